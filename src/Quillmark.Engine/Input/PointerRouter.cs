@@ -1,0 +1,189 @@
+using System.Numerics;
+using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Ui;
+
+namespace Quillmark.Engine.Input;
+
+/// <summary>What a tap at a point reached.</summary>
+public readonly record struct TapResult(SceneObject? Hit, Selectable? Control, bool Acted);
+
+/// <summary>
+/// Routes taps, typing and keys to controls. A tap goes to the topmost shown raycast target under it (the
+/// last drawn); the nearest control on it or above it receives the tap, which acts only when that
+/// control is interactable — a control on top that is not interactable still catches the tap. A tap on
+/// a text field focuses it; typed text, Backspace and Enter go to the focused field. Tab moves keyboard
+/// focus through the interactable buttons; Enter or Space presses the focused one.
+/// </summary>
+public sealed class PointerRouter
+{
+    private readonly Runtime _runtime;
+    private Selectable? _pressed;
+
+    internal PointerRouter(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The control with keyboard focus (a text field being typed into, or a button reached by Tab).</summary>
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>The control under the pointer while it is held down.</summary>
+    public Selectable? Pressed => _pressed;
+
+    /// <summary>The topmost raycast target under a world point and the control that would take a tap there.</summary>
+    public (SceneObject? Hit, Selectable? Control) HitTest(Vector2 worldPoint)
+    {
+        var hit = TopmostTarget(worldPoint);
+        return (hit, hit?.GetComponentInParent<Selectable>());
+    }
+
+    /// <summary>A whole tap (press and release) at a world point, at once.</summary>
+    public TapResult TapAt(Vector2 worldPoint)
+    {
+        var (hit, control) = HitTest(worldPoint);
+        return new TapResult(hit, control, Act(control));
+    }
+
+    public void Focus(Selectable? control)
+    {
+        if (Focused is TextField oldField && oldField != control)
+            oldField.IsFocused = false;
+        Focused = control;
+        if (control is TextField field)
+            field.IsFocused = true;
+    }
+
+    internal void Route(List<InputEvent> events)
+    {
+        if (Focused is { IsActive: false })
+            Focus(null);
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.Press:
+                    _pressed = HitTest(_runtime.ScreenToWorld(e.Position)).Control;
+                    break;
+                case InputEventKind.Release:
+                    var released = HitTest(_runtime.ScreenToWorld(e.Position)).Control;
+                    if (released is not null && released == _pressed)
+                        Act(released);
+                    else if (released is null)
+                        Focus(null);
+                    _pressed = null;
+                    break;
+                case InputEventKind.Text when Focused is TextField field && field.CanAct:
+                    field.Type(e.Text!);
+                    break;
+                case InputEventKind.Key:
+                    RouteKey(e.Key);
+                    break;
+                case InputEventKind.Scroll:
+                    var under = TopmostTarget(_runtime.ScreenToWorld(e.Position));
+                    var list = under?.GetComponentInParent<ScrollList>();
+                    list?.ScrollBy(-e.Amount * list.WheelStep);
+                    break;
+            }
+        }
+    }
+
+    private bool Act(Selectable? control)
+    {
+        if (control is null || !control.CanAct)
+            return false;
+        switch (control)
+        {
+            case Button button:
+                Focus(null);
+                return button.Press();
+            case TextField field:
+                Focus(field);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void RouteKey(Key key)
+    {
+        if (Focused is TextField field && field.CanAct)
+        {
+            if (key == Key.Backspace)
+                field.Backspace();
+            else if (key == Key.Enter)
+            {
+                Focus(null);
+                field.Submit();
+            }
+            else if (key == Key.Tab)
+                MoveFocus();
+            return;
+        }
+        switch (key)
+        {
+            case Key.Tab:
+                MoveFocus();
+                break;
+            case Key.Enter or Key.Space when Focused is Button button:
+                if (!button.Press())
+                    Focus(null);
+                break;
+        }
+    }
+
+    private void MoveFocus()
+    {
+        var controls = new List<Selectable>();
+        foreach (var root in _runtime.LiveRoots())
+            CollectFocusable(root, controls);
+        if (controls.Count == 0)
+        {
+            Focus(null);
+            return;
+        }
+        var next = Focused is null ? 0 : (controls.IndexOf(Focused) + 1) % controls.Count;
+        Focus(controls[next]);
+    }
+
+    private static void CollectFocusable(SceneObject node, List<Selectable> into)
+    {
+        if (!node.IsShownInTree)
+            return;
+        var control = node.GetComponent<Selectable>();
+        if (control is not null && control.CanAct)
+            into.Add(control);
+        foreach (var child in node.Children)
+            CollectFocusable(child, into);
+    }
+
+    private SceneObject? TopmostTarget(Vector2 worldPoint)
+    {
+        var roots = _runtime.LiveRoots();
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            var hit = TopmostIn(roots[i], worldPoint);
+            if (hit is not null)
+                return hit;
+        }
+        return null;
+    }
+
+    private static SceneObject? TopmostIn(SceneObject node, Vector2 worldPoint)
+    {
+        if (!node.IsShownInTree)
+            return null;
+        var clips = node.GetComponent<ScrollList>() is not null;
+        if (!clips || node.Placement.LaidOutContains(worldPoint))
+        {
+            for (var i = node.Children.Count - 1; i >= 0; i--)
+            {
+                var hit = TopmostIn(node.Children[i], worldPoint);
+                if (hit is not null)
+                    return hit;
+            }
+        }
+        foreach (var component in node.Components)
+        {
+            if (component is Graphic { IsActive: true, RaycastTarget: true } && node.Placement.LaidOutContains(worldPoint))
+                return node;
+        }
+        return null;
+    }
+}
