@@ -1,0 +1,185 @@
+using static Quillmark.AssetGenerator.Noise;
+
+namespace Quillmark.AssetGenerator;
+
+/// <summary>The sprites. All but the board are white on transparent with straight alpha, for tinting.</summary>
+internal static class Sprites
+{
+    /// <summary>One vertical chalk stroke; the game draws it twice, rotated ±45°, to make an X, and reveals
+    /// it with a fill from the top, so the body is even along its length.</summary>
+    public static RgbaImage CrossStroke() => VerticalStroke(64, 320, halfWidth: 26, margin: 12, taper: 34, seed: 1100);
+
+    /// <summary>The game-over line: same style as the cross stroke, longer and a little narrower.</summary>
+    public static RgbaImage Line() => VerticalStroke(48, 1024, halfWidth: 18, margin: 14, taper: 40, seed: 1300);
+
+    private static RgbaImage VerticalStroke(int width, int height, double halfWidth, double margin, double taper, uint seed) =>
+        new RgbaImage(width, height).FillWhite((x, y) =>
+        {
+            var (d, rough, v) = Chalk.StraightStroke(x, y, width / 2.0, margin, height - margin, halfWidth, taper);
+            return Chalk.Shade(x, y, d, halfWidth, x - width / 2.0, v, seed, rough);
+        });
+
+    /// <summary>A full, even chalk ring (outer radius 140, 40 px thick) revealed by a radial fill.</summary>
+    public static RgbaImage Nought()
+    {
+        const int size = 320;
+        const double c = size / 2.0, ringRadius = 120, halfWidth = 20;
+        const double circumference = 2 * Math.PI * ringRadius;
+        return new RgbaImage(size, size).FillWhite((x, y) =>
+        {
+            double dx = x - c, dy = y - c;
+            double r = Math.Sqrt(dx * dx + dy * dy);
+            double angle = Math.Atan2(dy, dx);
+            if (angle < 0) angle += 2 * Math.PI;
+            double u = r - ringRadius;
+            double v = angle * ringRadius;
+            return Chalk.Shade(x, y, Math.Abs(u) - halfWidth, halfWidth, u, v, 1200, periodV: circumference);
+        });
+    }
+
+    /// <summary>The hash grid: lines centred on 320 and 640, stopping 20 px short of the edges.</summary>
+    public static RgbaImage Grid()
+    {
+        const int size = 960;
+        const double halfWidth = 8, inset = 20, taper = 24;
+        double[] positions = [320, 640];
+        return new RgbaImage(size, size).FillWhite((x, y) =>
+        {
+            double alpha = 0, light = 1;
+            for (int i = 0; i < positions.Length; i++)
+            {
+                double p = positions[i];
+                var (dv, rv, vv) = Chalk.StraightStroke(x, y, p, inset, size - inset, halfWidth, taper);
+                var vertical = Chalk.Shade(x, y, dv, halfWidth, x - p, vv, 1400 + (uint)i * 17, rv);
+                var (dh, rh, vh) = Chalk.StraightStroke(y, x, p, inset, size - inset, halfWidth, taper);
+                var horizontal = Chalk.Shade(x, y, dh, halfWidth, y - p, vh, 1450 + (uint)i * 17, rh);
+                foreach (var s in (ReadOnlySpan<(double Alpha, double Light)>)[vertical, horizontal])
+                    if (s.Alpha > alpha) (alpha, light) = s;
+            }
+            return (alpha, light);
+        });
+    }
+
+    /// <summary>A wavy chalk underline for the title.</summary>
+    public static RgbaImage TitleUnderline()
+    {
+        const int width = 1024, height = 64;
+        const double start = 24, end = width - 24, halfWidth = 7.5, taper = 150;
+        const double amplitude = 6.5, wavelength = 360;
+        return new RgbaImage(width, height).FillWhite((x, y) =>
+        {
+            double phase = 2 * Math.PI * (x - start) / wavelength;
+            double centreY = height / 2.0 + amplitude * Math.Sin(phase) - 2.5 * Math.Sin(phase * 0.37 + 1.1);
+            double slope = amplitude * 2 * Math.PI / wavelength * Math.Cos(phase)
+                         - 2.5 * 0.37 * 2 * Math.PI / wavelength * Math.Cos(phase * 0.37 + 1.1);
+            double u = (y - centreY) / Math.Sqrt(1 + slope * slope);
+            double v = x - start;
+            double cap = halfWidth * 0.6;
+            double fromEnd = Math.Min(x - (start + cap), (end - cap) - x);
+            // Drawn left to right: the stroke thins out more towards its right end.
+            double hw = halfWidth * (1.0 - 0.25 * Clamp01(v / (end - start)));
+            double d = Chalk.StrokeDistance(u, fromEnd, hw, taper);
+            return Chalk.Shade(x, y, d, hw, u, v, 1500, Chalk.EndRoughness(fromEnd, taper * 0.4));
+        });
+    }
+
+    /// <summary>The chalkboard: opaque dark slate green with smudges, faint eraser swipes and chalk dust.
+    /// Every noise layer wraps at 512 px, so the texture tiles seamlessly.</summary>
+    public static RgbaImage Board()
+    {
+        const int size = 512;
+        // #2F4A3F
+        const double baseR = 47 / 255.0, baseG = 74 / 255.0, baseB = 63 / 255.0;
+        const double dustR = 0.78, dustG = 0.80, dustB = 0.77;
+        return new RgbaImage(size, size).Fill((x, y) =>
+        {
+            // A gentle domain warp breaks up the noise lattice's grid alignment (it wraps too).
+            double wx = x + 40 * (Fbm(x / 128.0, y / 128.0, 2600, 2, 4, 4) - 0.5);
+            double wy = y + 40 * (Fbm(x / 128.0, y / 128.0, 2700, 2, 4, 4) - 0.5);
+            // Broad smudges (cells of 128 px, period 4 at the first octave).
+            double smudge = Fbm(wx / 128.0, wy / 128.0, 2100, 4, 4, 4);
+            // Eraser swipes: stretched horizontally (cells 256 x 64 px).
+            double swipe = Fbm(wx / 256.0, wy / 64.0, 2200, 2, 2, 8);
+            // Chalk dust left behind: sparse, soft light patches.
+            double dust = SmoothStep(0.55, 0.85, Fbm(wx / 64.0, wy / 64.0, 2300, 3, 8, 8));
+            double grain = Lattice((int)x, (int)y, 2400) - 0.5;
+            double fleck = Fbm(x / 4.0, y / 4.0, 2500, 2, 128, 128);
+
+            double shade = 1 + 0.16 * (smudge - 0.5) + 0.10 * (swipe - 0.5) + 0.05 * grain + 0.05 * (fleck - 0.5);
+            double dustMix = 0.045 * dust + 0.02 * SmoothStep(0.6, 0.75, swipe);
+            double r = Lerp(baseR * shade, dustR, dustMix);
+            double g = Lerp(baseG * shade, dustG, dustMix);
+            double b = Lerp(baseB * shade, dustB, dustMix);
+            return (r, g, b, 1.0);
+        });
+    }
+
+    /// <summary>A rounded rectangle, opaque to its straight edges (for 9-slicing), anti-aliased corners.</summary>
+    public static RgbaImage Panel()
+    {
+        const int size = 128;
+        const double half = size / 2.0, radius = 28;
+        return new RgbaImage(size, size).FillWhite((x, y) =>
+        {
+            double qx = Math.Abs(x - half) - (half - radius);
+            double qy = Math.Abs(y - half) - (half - radius);
+            double outside = Math.Sqrt(Math.Max(qx, 0) * Math.Max(qx, 0) + Math.Max(qy, 0) * Math.Max(qy, 0));
+            double d = outside + Math.Min(Math.Max(qx, qy), 0) - radius;
+            return (Clamp01(0.5 - d), 1);
+        });
+    }
+
+    /// <summary>A filled, anti-aliased disc.</summary>
+    public static RgbaImage Circle()
+    {
+        const int size = 128;
+        const double c = size / 2.0, radius = 63;
+        return new RgbaImage(size, size).FillWhite((x, y) =>
+        {
+            double d = Math.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - radius;
+            return (Clamp01(0.5 - d), 1);
+        });
+    }
+
+    /// <summary>
+    /// Loading spinner: a 270° arc with a round head at 12 o'clock; going anticlockwise from the head the
+    /// arc fades out to nothing at 3 o'clock. Rotate it clockwise (head leading).
+    /// </summary>
+    public static RgbaImage Spinner()
+    {
+        const int size = 256;
+        const double c = size / 2.0, ringRadius = 106, halfWidth = 14;
+        const double head = -Math.PI / 2, span = 1.5 * Math.PI;
+        double headX = c + ringRadius * Math.Cos(head), headY = c + ringRadius * Math.Sin(head);
+        return new RgbaImage(size, size).FillWhite((x, y) =>
+        {
+            double dx = x - c, dy = y - c;
+            double r = Math.Sqrt(dx * dx + dy * dy);
+            double behind = head - Math.Atan2(dy, dx);   // angle back from the head, anticlockwise on screen
+            behind -= 2 * Math.PI * Math.Floor(behind / (2 * Math.PI));
+            double alpha = 0;
+            if (behind <= span)
+            {
+                double t = 1 - behind / span;             // 0 at the tail, 1 at the head
+                double fade = Math.Pow(SmoothStep(0, 0.8, t), 1.3);
+                alpha = Clamp01(0.5 - (Math.Abs(r - ringRadius) - halfWidth)) * fade;
+            }
+            double cap = Math.Sqrt((x - headX) * (x - headX) + (y - headY) * (y - headY)) - halfWidth;
+            return (Math.Max(alpha, Clamp01(0.5 - cap)), 1);
+        });
+    }
+
+    /// <summary>A soft vertical band of light: gaussian across, exactly 0 at the left and right edges.</summary>
+    public static RgbaImage Shine()
+    {
+        const int width = 128, height = 512;
+        const double c = width / 2.0, sigma = 22;
+        double edge = Math.Exp(-(c * c) / (2 * sigma * sigma));
+        return new RgbaImage(width, height).FillWhite((x, _) =>
+        {
+            double dx = x - c;
+            double g = Math.Exp(-(dx * dx) / (2 * sigma * sigma));
+            return (Clamp01((g - edge) / (1 - edge)), 1);
+        });
+    }
+}
