@@ -100,6 +100,12 @@ public sealed class Placement
     /// <summary>The rectangle's corners in its own local space (origin at the pivot).</summary>
     public (Vector2 Min, Vector2 Max) LocalRect(Vector2 size) => (-Pivot * size, (Vector2.One - Pivot) * size);
 
+    /// <summary>The rectangle's size as of the last layout pass (what is drawn and tapped).</summary>
+    public Vector2 LaidOutRectSize => LaidOutSize;
+
+    /// <summary>From local (pivot-centred) space to world space, as of the last layout pass.</summary>
+    public Matrix3x2 LaidOutWorldMatrix => LaidOutWorld;
+
     /// <summary>The rectangle of the last layout pass, as four world corners: lower-left, lower-right, upper-right, upper-left.</summary>
     public void LaidOutCorners(Span<Vector2> corners)
     {

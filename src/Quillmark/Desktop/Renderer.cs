@@ -1,0 +1,297 @@
+using System.Numerics;
+using Quillmark.Engine;
+using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Ui;
+using Raylib_cs;
+using Color = Quillmark.Engine.Ui.Color;
+using Image = Quillmark.Engine.Ui.Image;
+using RayColor = Raylib_cs.Color;
+
+namespace Quillmark.Desktop;
+
+/// <summary>
+/// Draws the runtime's tree as the last layout pass placed it: the current scene's roots and then the
+/// kept ones, each object before its children, every shown object's images and texts in component order.
+/// Each placement's world matrix maps its pivot-centred, y-up rectangle into world space (screen pixels,
+/// origin at the centre, y up); the renderer turns world points into window pixels (top-left, y down) and
+/// draws textured quads through those corners, so rotation and scale come for free.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private static readonly RayColor FocusRing = new(255, 214, 102, 255);
+    private const float FocusRingWidth = 3f;
+
+    private readonly Runtime _runtime;
+    private readonly TextureCache _textures;
+    private readonly FontSet _fonts;
+    private readonly FillShader _fill;
+    private readonly Stack<Rectangle> _clips = new();
+    private Vector2 _offset;
+    private Selectable? _hovered;
+
+    public Renderer(Runtime runtime)
+    {
+        _runtime = runtime;
+        _textures = new TextureCache(runtime.Log);
+        _fonts = new FontSet(runtime.Resources, runtime.Log);
+        _fill = new FillShader(runtime.Log);
+    }
+
+    /// <summary>Draws one frame, the whole view moved by <paramref name="offset"/> pixels (the vibration shake).</summary>
+    public void Draw(Vector2 offset)
+    {
+        _offset = offset;
+        _hovered = _runtime.Router.HitTest(_runtime.ScreenToWorld(_runtime.Input.PointerPosition)).Control;
+        Rlgl.DisableBackfaceCulling(); // mirrored (negatively scaled) quads face away and must still show
+        foreach (var root in _runtime.LiveRoots())
+            DrawNode(root);
+        if (_runtime.Router.Focused is Button { IsActive: true } focused)
+            DrawOutline(focused.Placement);
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+        _fill.Dispose();
+    }
+
+    private void DrawNode(SceneObject node)
+    {
+        if (!node.IsShownInTree)
+            return;
+        foreach (var component in node.Components)
+        {
+            switch (component)
+            {
+                case Image { IsActive: true } image:
+                    DrawImage(image);
+                    break;
+                case Text { IsActive: true } text:
+                    DrawText(text);
+                    break;
+            }
+        }
+        var clips = node.HasComponent<ScrollList>(); // as tap routing does
+        if (clips)
+            PushClip(node.Placement);
+        foreach (var child in node.Children)
+            DrawNode(child);
+        if (clips)
+            PopClip();
+        if (node.GetComponent<TextField>() is { IsActive: true, IsFocused: true, TextDisplay: { } display })
+            DrawCaret(display);
+    }
+
+    private void DrawImage(Image image)
+    {
+        var placement = image.Placement;
+        var (min, max) = placement.LocalRect(placement.LaidOutRectSize);
+        var sprite = image.Sprite;
+        uint texture;
+        if (sprite is null)
+            texture = Rlgl.GetTextureIdDefault();
+        else if (_textures.For(sprite) is { } loaded)
+            texture = loaded.Id;
+        else
+            return;
+        if (image.PreserveAspect && sprite is not null)
+            (min, max) = FitAspect(min, max, (float)sprite.Width / sprite.Height);
+        var color = ToRaylib(Tint(image));
+        var world = placement.LaidOutWorldMatrix;
+        switch (image.Type)
+        {
+            case ImageType.Filled:
+                _fill.Begin(image);
+                DrawQuad(world, min, max, Vector2.Zero, Vector2.One, texture, color);
+                _fill.End();
+                break;
+            case ImageType.Sliced when sprite is not null && image.SliceBorder > 0:
+                DrawSliced(world, min, max, image, sprite.Width, sprite.Height, texture, color);
+                break;
+            default:
+                DrawQuad(world, min, max, Vector2.Zero, Vector2.One, texture, color);
+                break;
+        }
+    }
+
+    /// <summary>Nine quads: the corners keep their size, the edges stretch one way, the middle both.</summary>
+    private void DrawSliced(Matrix3x2 world, Vector2 min, Vector2 max, Image image, int spriteWidth, int spriteHeight, uint texture, RayColor color)
+    {
+        var size = max - min;
+        var border = Math.Min(image.SliceBorder * image.SliceScale, Math.Min(size.X, size.Y) / 2);
+        var uvBorder = new Vector2(image.SliceBorder / spriteWidth, image.SliceBorder / spriteHeight);
+        ReadOnlySpan<float> xs = [min.X, min.X + border, max.X - border, max.X];
+        ReadOnlySpan<float> ys = [max.Y, max.Y - border, min.Y + border, min.Y];
+        ReadOnlySpan<float> us = [0f, uvBorder.X, 1f - uvBorder.X, 1f];
+        ReadOnlySpan<float> vs = [0f, uvBorder.Y, 1f - uvBorder.Y, 1f];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                DrawQuad(world,
+                    new Vector2(xs[column], ys[row + 1]), new Vector2(xs[column + 1], ys[row]),
+                    new Vector2(us[column], vs[row]), new Vector2(us[column + 1], vs[row + 1]),
+                    texture, color);
+            }
+        }
+    }
+
+    /// <summary>A textured quad over a local rectangle; texture v runs downwards while local y runs up.</summary>
+    private void DrawQuad(Matrix3x2 world, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, uint texture, RayColor color)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(world, new Vector2(min.X, max.Y), uvMin.X, uvMin.Y);
+        Vertex(world, min, uvMin.X, uvMax.Y);
+        Vertex(world, new Vector2(max.X, min.Y), uvMax.X, uvMax.Y);
+        Vertex(world, max, uvMax.X, uvMin.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(Matrix3x2 world, Vector2 local, float u, float v)
+    {
+        var screen = ToScreen(Vector2.Transform(local, world));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(screen.X, screen.Y);
+    }
+
+    private void DrawText(Text text)
+    {
+        if (text.Value.Length == 0)
+            return;
+        var placed = Place(text);
+        var degrees = MathF.Atan2(placed.World.M12, placed.World.M11) * (180f / MathF.PI);
+        var pixelSize = placed.Layout.FontSize * placed.PixelsPerUnit;
+        var color = ToRaylib(Tint(text));
+        for (var i = 0; i < placed.Layout.Lines.Count; i++)
+        {
+            var line = placed.Layout.Lines[i];
+            var origin = ToScreen(Vector2.Transform(new Vector2(placed.LineLeft(line), placed.LineTop(i)), placed.World));
+            if (degrees == 0f)
+                origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y)); // whole pixels keep glyphs crisp
+            // Raylib turns clockwise on screen; placements turn counter-clockwise.
+            Raylib.DrawTextPro(placed.Font, line.Text, origin, Vector2.Zero, -degrees, pixelSize, 0, color);
+        }
+    }
+
+    /// <summary>A blinking bar after the last character of a focused field's text.</summary>
+    private void DrawCaret(Text display)
+    {
+        if (_runtime.Clock.RealTime % 1.0 >= 0.5)
+            return;
+        var placed = Place(display);
+        var lastIndex = placed.Layout.Lines.Count - 1;
+        var last = placed.Layout.Lines[lastIndex];
+        var x = placed.LineLeft(last) + last.Width;
+        var top = placed.LineTop(lastIndex);
+        var from = ToScreen(Vector2.Transform(new Vector2(x, top), placed.World));
+        var to = ToScreen(Vector2.Transform(new Vector2(x, top - placed.Layout.FontSize), placed.World));
+        Raylib.DrawLineEx(from, to, Math.Max(2f, placed.PixelsPerUnit * 4f), ToRaylib(display.Color));
+    }
+
+    /// <summary>Lays a text out in its rectangle with the atlas that suits its size on screen.</summary>
+    private PlacedText Place(Text text)
+    {
+        var placement = text.Placement;
+        var world = placement.LaidOutWorldMatrix;
+        var size = placement.LaidOutRectSize;
+        var (min, max) = placement.LocalRect(size);
+        var pixelsPerUnit = new Vector2(world.M11, world.M12).Length();
+        var font = _fonts.For(text.Face, text.FontSize * pixelsPerUnit);
+        var layout = TextLayout.Lay(text.Value, text.FontSize, size, text.Wrap, text.ShrinkToFit,
+            (line, fontSize) => Raylib.MeasureTextEx(font, line, fontSize, 0).X);
+        var (column, row) = ((int)text.Alignment % 3, (int)text.Alignment / 3);
+        var blockHeight = layout.Lines.Count * layout.FontSize;
+        var top = row switch { 0 => max.Y, 1 => (min.Y + max.Y + blockHeight) / 2, _ => min.Y + blockHeight };
+        return new PlacedText(font, layout, world, pixelsPerUnit, min.X, max.X, top, column);
+    }
+
+    private void DrawOutline(Placement placement)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        placement.LaidOutCorners(corners);
+        for (var i = 0; i < 4; i++)
+            Raylib.DrawLineEx(ToScreen(corners[i]), ToScreen(corners[(i + 1) % 4]), FocusRingWidth, FocusRing);
+    }
+
+    /// <summary>Clips drawing to a scroll list's on-screen bounds (within any clip already in force).</summary>
+    private void PushClip(Placement placement)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        placement.LaidOutCorners(corners);
+        var low = new Vector2(float.MaxValue);
+        var high = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var screen = ToScreen(corner);
+            low = Vector2.Min(low, screen);
+            high = Vector2.Max(high, screen);
+        }
+        if (_clips.TryPeek(out var outer))
+        {
+            low = Vector2.Max(low, new Vector2(outer.X, outer.Y));
+            high = Vector2.Min(high, new Vector2(outer.X + outer.Width, outer.Y + outer.Height));
+        }
+        var clip = new Rectangle(low.X, low.Y, Math.Max(0, high.X - low.X), Math.Max(0, high.Y - low.Y));
+        _clips.Push(clip);
+        Scissor(clip);
+    }
+
+    private void PopClip()
+    {
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer))
+            Scissor(outer);
+        else
+            Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(Rectangle clip) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+
+    /// <summary>A graphic's colour times the state tint of the control it belongs to (normal, hover, pressed, disabled).</summary>
+    private Color Tint(Graphic graphic)
+    {
+        foreach (var component in graphic.Owner.Components)
+        {
+            if (component is not Selectable control || control.TargetGraphic != graphic)
+                continue;
+            var state = !control.CanAct ? control.DisabledTint
+                : control == _runtime.Router.Pressed && _runtime.Input.PointerDown ? control.PressedTint
+                : control == _hovered ? control.HoverTint
+                : control.NormalTint;
+            return graphic.Color * state;
+        }
+        return graphic.Color;
+    }
+
+    private Vector2 ToScreen(Vector2 world) => _runtime.WorldToScreen(world) + _offset;
+
+    private static (Vector2 Min, Vector2 Max) FitAspect(Vector2 min, Vector2 max, float aspect)
+    {
+        var size = max - min;
+        var fitted = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+        var centre = (min + max) / 2;
+        return (centre - fitted / 2, centre + fitted / 2);
+    }
+
+    /// <summary>A text laid out in its object's local space (a line's height is the font size; y runs up).</summary>
+    private readonly record struct PlacedText(Font Font, TextLayout.Result Layout, Matrix3x2 World, float PixelsPerUnit, float Left, float Right, float Top, int Column)
+    {
+        public float LineLeft(TextLayout.Line line) => Column switch
+        {
+            0 => Left,
+            1 => (Left + Right - line.Width) / 2,
+            _ => Right - line.Width,
+        };
+
+        public float LineTop(int index) => Top - index * Layout.FontSize;
+    }
+
+    private static RayColor ToRaylib(Color c) =>
+        new((byte)Math.Round(Math.Clamp(c.R, 0f, 1f) * 255), (byte)Math.Round(Math.Clamp(c.G, 0f, 1f) * 255),
+            (byte)Math.Round(Math.Clamp(c.B, 0f, 1f) * 255), (byte)Math.Round(Math.Clamp(c.A, 0f, 1f) * 255));
+}

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Quillmark.Automation;
+using Quillmark.Desktop;
+using Quillmark.Engine;
+using Quillmark.Engine.Audio;
+using Quillmark.Engine.Automation;
+using Quillmark.Engine.Hosting;
+using Quillmark.Engine.Storage;
+
+namespace Quillmark;
+
+/// <summary>
+/// Starts the game: the command line, the stored settings, the runtime with its first scene, then the
+/// desktop window (or, with --headless, the same runtime without one) and the automation channel when
+/// asked for. Exit codes: 0 after a normal quit, 1 when the window, the channel or a screenshot failed,
+/// 2 for a bad command line or an unknown scene.
+/// </summary>
+internal static class Program
+{
+    /// <summary>The frame whose picture --screenshot saves: the first ones have loaded and laid out everything.</summary>
+    private const int ScreenshotFrame = 3;
+
+    private static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException error)
+        {
+            Console.Error.WriteLine($"quillmark: {error.Message}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        var log = new Log();
+        var settings = new SettingsStore(options.ConfigDirectory ?? SettingsStore.DefaultDirectory(), log);
+        return options.Headless ? RunHeadless(options, log, settings) : RunWindowed(options, log, settings);
+    }
+
+    private static int RunHeadless(LaunchOptions options, Log log, SettingsStore settings)
+    {
+        var runtime = CreateRuntime(options, log, settings, audio: null, vibrator: null);
+        if (!LoadFirstScene(runtime, options))
+            return 2;
+        if (!TryStartAutomation(runtime, options, out var automation, commands =>
+                commands.Add("screenshot", "screenshot PATH", 1, 1, call => call.Error("screenshot needs a window; this game runs --headless"))))
+            return 1;
+        using (automation)
+        using (QuitOnSignals(runtime))
+            HeadlessLoop.Run(runtime, options.FramesPerSecond, CancellationToken.None);
+        return 0;
+    }
+
+    private static int RunWindowed(LaunchOptions options, Log log, SettingsStore settings)
+    {
+        using var audio = RaylibAudio.Open(log);
+        var clock = Stopwatch.StartNew();
+        var shake = new Shake(() => clock.Elapsed.TotalSeconds);
+        var runtime = CreateRuntime(options, log, settings, audio, shake);
+        runtime.AddLateUpdate(audio.Update);
+        if (!LoadFirstScene(runtime, options))
+            return 2;
+        using var window = RaylibWindow.Open(runtime, shake, options.Width, options.Height, options.FramesPerSecond);
+        if (window is null)
+            return 1;
+        var exitCode = 0;
+        if (options.ScreenshotPath is { } path)
+        {
+            runtime.AddLateUpdate(() =>
+            {
+                if (runtime.Clock.FrameCount != ScreenshotFrame)
+                    return;
+                window.Capture.Request(path, error =>
+                {
+                    if (error is null)
+                        log.Info($"Screenshot saved to '{path}'.");
+                    else
+                    {
+                        log.Error($"Screenshot failed: {error}");
+                        exitCode = 1;
+                    }
+                    runtime.Quit();
+                });
+            });
+        }
+        if (!TryStartAutomation(runtime, options, out var automation, commands =>
+                commands.Add("screenshot", "screenshot PATH", 1, 1, call => Screenshot(window, call))))
+            return 1;
+        using (automation)
+        using (QuitOnSignals(runtime))
+            window.Run();
+        return exitCode;
+    }
+
+    private static Runtime CreateRuntime(LaunchOptions options, Log log, SettingsStore settings, IAudioOutput? audio, IVibrator? vibrator)
+    {
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Log = log,
+            Settings = settings,
+            Audio = audio,
+            Vibrator = vibrator,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        if (options.QuitAfterFrames is { } frames)
+        {
+            runtime.AddLateUpdate(() =>
+            {
+                if (runtime.Clock.FrameCount >= frames)
+                    runtime.Quit();
+            });
+        }
+        SceneCatalogue.Register(runtime.Scenes);
+        return runtime;
+    }
+
+    private static bool LoadFirstScene(Runtime runtime, LaunchOptions options)
+    {
+        if (!runtime.Scenes.IsRegistered(options.FirstScene))
+        {
+            runtime.Log.Error($"There is no scene '{options.FirstScene}'; scenes: {string.Join(", ", runtime.Scenes.Names.Order())}.");
+            return false;
+        }
+        runtime.LoadSceneNow(options.FirstScene);
+        return true;
+    }
+
+    /// <summary>Starts the automation channel when the command line asks for one; false (logged) when its port is taken.</summary>
+    private static bool TryStartAutomation(Runtime runtime, LaunchOptions options, out IDisposable? channel, Action<AutomationInterpreter> addHostCommands)
+    {
+        channel = null;
+        if (options.AutomationPort is not { } port)
+            return true;
+        var interpreter = new AutomationInterpreter(runtime);
+        addHostCommands(interpreter);
+        try
+        {
+            channel = new Disposables([new AutomationServer(runtime, interpreter, port), interpreter]);
+            return true;
+        }
+        catch (SocketException error)
+        {
+            runtime.Log.Error($"The automation channel cannot listen on 127.0.0.1:{port}: {error.Message}");
+            interpreter.Dispose();
+            return false;
+        }
+    }
+
+    private static void Screenshot(RaylibWindow window, AutomationCall call)
+    {
+        var path = call.Arguments[0];
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            call.Error($"'{path}' does not end in .png");
+            return;
+        }
+        window.Capture.Request(path, error =>
+        {
+            if (error is null)
+                call.Ok(Path.GetFullPath(path));
+            else
+                call.Error(error);
+        });
+    }
+
+    /// <summary>Ctrl+C and SIGTERM quit the way the window's close button does, at the end of a frame.</summary>
+    private static IDisposable QuitOnSignals(Runtime runtime)
+    {
+        void Quit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            runtime.Post(runtime.Quit);
+        }
+        return new Disposables([PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit)]);
+    }
+
+    /// <summary>Disposes several things in order.</summary>
+    private sealed class Disposables(IDisposable[] items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items)
+                item.Dispose();
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using Quillmark.Engine.Scenes;
+
+namespace Quillmark;
+
+/// <summary>Every scene the game can load, registered by name with the builder that fills it.</summary>
+public static class SceneCatalogue
+{
+    /// <summary>The scene a run opens on unless --scene names another.</summary>
+    public const string FirstScene = DemoScene.Name;
+
+    public static void Register(SceneManager scenes) => scenes.Register(DemoScene.Name, DemoScene.Build);
+}

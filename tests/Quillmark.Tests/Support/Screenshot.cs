@@ -1,0 +1,56 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quillmark.Tests.Support;
+
+/// <summary>A PNG read back for checking: how much chalk (bright, nearly white pixels) lies around a point.</summary>
+internal sealed class Screenshot
+{
+    private readonly Raylib_cs.Color[,] _pixels;
+
+    private Screenshot(Raylib_cs.Color[,] pixels) => _pixels = pixels;
+
+    public int Width => _pixels.GetLength(0);
+
+    public int Height => _pixels.GetLength(1);
+
+    public static Screenshot Load(string path)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, $"'{path}' is not a readable PNG.");
+            var pixels = new Raylib_cs.Color[image.Width, image.Height];
+            for (var x = 0; x < image.Width; x++)
+            {
+                for (var y = 0; y < image.Height; y++)
+                    pixels[x, y] = Raylib.GetImageColor(image, x, y);
+            }
+            return new Screenshot(pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The share of chalk pixels in the square of the given half-size around a window pixel.</summary>
+    public float ChalkAround(Vector2 pixel, int halfSize)
+    {
+        var (chalk, all) = (0, 0);
+        for (var x = (int)pixel.X - halfSize; x <= (int)pixel.X + halfSize; x++)
+        {
+            for (var y = (int)pixel.Y - halfSize; y <= (int)pixel.Y + halfSize; y++)
+            {
+                if (x < 0 || y < 0 || x >= Width || y >= Height)
+                    continue;
+                all++;
+                var c = _pixels[x, y];
+                if (Math.Min(c.R, Math.Min(c.G, c.B)) >= 170)
+                    chalk++;
+            }
+        }
+        return all == 0 ? 0f : (float)chalk / all;
+    }
+}
