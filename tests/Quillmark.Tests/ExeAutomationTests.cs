@@ -32,6 +32,13 @@ public sealed class ExeAutomationTests : IDisposable
             Assert.Equal("error screenshot needs a window; this game runs --headless", await first.SendAsync("screenshot shot.png"));
         }
 
+        // A line that never ends is refused without taking the game's memory.
+        using (var flooding = await AutomationClient.ConnectAsync(port))
+        {
+            var endless = Enumerable.Repeat((byte)'x', 200_000).ToArray();
+            Assert.Equal("error the line is longer than 65536 bytes", await flooding.SendRawAsync(endless));
+        }
+
         // A later client finds the same game, in the state the first one left.
         using var second = await AutomationClient.ConnectAsync(port);
         Assert.Equal("ok Demo/Button", await second.SendAsync("click Demo/Button"));

@@ -14,6 +14,9 @@ namespace Quillmark.Automation;
 internal sealed class AutomationServer : IDisposable
 {
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest request line; a client that sends more without a newline is told so and dropped.</summary>
+    public const int MaxLineBytes = 64 * 1024;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly Runtime _runtime;
@@ -84,15 +87,36 @@ internal sealed class AutomationServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                using var reader = new StreamReader(stream, Utf8);
+                var lines = new LineReader(stream, MaxLineBytes);
                 using var writer = new StreamWriter(stream, Utf8) { NewLine = "\n", AutoFlush = true };
-                while (await reader.ReadLineAsync(_stopping.Token) is { } line)
-                    await writer.WriteLineAsync(await RunOnMainThread(line));
+                while (await lines.ReadAsync(_stopping.Token) is { } line)
+                {
+                    if (line.TooLong)
+                    {
+                        await writer.WriteLineAsync($"error the line is longer than {MaxLineBytes} bytes");
+                        await HangUpAsync(client);
+                        return;
+                    }
+                    await writer.WriteLineAsync(await RunOnMainThread(line.Text));
+                }
             }
             catch (Exception error) when (error is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
             {
                 // The client left or the game is stopping.
             }
+        }
+    }
+
+    /// <summary>Ends a connection without resetting it: the reply already written still reaches the client,
+    /// and what it is still sending is read and dropped for a moment.</summary>
+    private async Task HangUpAsync(TcpClient client)
+    {
+        client.Client.Shutdown(SocketShutdown.Send);
+        using var grace = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+        grace.CancelAfter(StopGrace);
+        var sink = new byte[16 * 1024];
+        while (await client.GetStream().ReadAsync(sink, grace.Token) > 0)
+        {
         }
     }
 
@@ -108,6 +132,49 @@ internal sealed class AutomationServer : IDisposable
         {
             // A reply given in the game's last frame still goes out.
             return reply.Task.IsCompletedSuccessfully ? reply.Task.Result : "error the game has quit";
+        }
+    }
+
+    private readonly record struct Line(string Text, bool TooLong);
+
+    /// <summary>Reads newline-terminated UTF-8 lines, holding at most a bounded number of bytes of one line.</summary>
+    private sealed class LineReader(Stream stream, int maxBytes)
+    {
+        private readonly byte[] _buffer = new byte[4096];
+        private readonly MemoryStream _line = new();
+        private int _start;
+        private int _end;
+
+        /// <summary>The next line without its newline (a trailing CR dropped), or null at the end of the stream.</summary>
+        public async Task<Line?> ReadAsync(CancellationToken cancellation)
+        {
+            _line.SetLength(0);
+            while (true)
+            {
+                if (_start == _end)
+                {
+                    _start = 0;
+                    _end = await stream.ReadAsync(_buffer, cancellation);
+                    if (_end == 0)
+                        return _line.Length > 0 ? new Line(Decode(), TooLong: false) : null;
+                }
+                var newline = Array.IndexOf(_buffer, (byte)'\n', _start, _end - _start);
+                var stop = newline < 0 ? _end : newline;
+                _line.Write(_buffer, _start, stop - _start);
+                _start = newline < 0 ? _end : newline + 1;
+                if (_line.Length > maxBytes)
+                    return new Line("", TooLong: true);
+                if (newline >= 0)
+                    return new Line(Decode(), TooLong: false);
+            }
+        }
+
+        private string Decode()
+        {
+            var bytes = _line.GetBuffer().AsSpan(0, (int)_line.Length);
+            if (bytes.Length > 0 && bytes[^1] == (byte)'\r')
+                bytes = bytes[..^1];
+            return Utf8.GetString(bytes);
         }
     }
 }
