@@ -1,0 +1,499 @@
+using Quillmark.Engine.Scenes;
+using Quillmark.Networking.Messages;
+using Quillmark.Networking.Transports;
+
+namespace Quillmark.Networking;
+
+/// <summary>
+/// Starts and stops hosting (a server with this machine's own client, the local connection) or a client,
+/// spawns one player object per connection on every machine, carries the remote calls, and reports
+/// connects and disconnects through overridable reactions, each called after the manager's own handling.
+///
+/// One manager per scene; <see cref="Current"/> reaches the last one created. It runs its transport's
+/// updates from the runtime's early and late updates, so everything it reports happens on the main thread.
+/// Player objects are created in join order on every machine: on a joining client the objects of the
+/// players already there come first, then its own.
+/// </summary>
+public class NetworkManager : Component
+{
+    private readonly SortedDictionary<uint, NetworkedComponent> _objects = new();
+    private readonly Dictionary<int, NetworkConnection> _connections = new();
+    private readonly Queue<byte[]> _toServer = new();
+    private readonly Queue<byte[]> _toLocalClient = new();
+    private readonly NetworkWriter _writer = new();
+    private readonly NetworkReader _reader = new();
+    private NetworkConnection? _localConnection;
+    private IDisposable? _earlyUpdate;
+    private IDisposable? _lateUpdate;
+    private uint _lastNetId;
+
+    public NetworkManager() => _reader.Objects = id => _objects.GetValueOrDefault(id);
+
+    /// <summary>The manager of the current scene.</summary>
+    public static NetworkManager? Current { get; private set; }
+
+    /// <summary>The active transport; when unset, the transport on the manager's own object.</summary>
+    public Transport? Transport { get; set; }
+
+    /// <summary>The address a client connects to.</summary>
+    public string NetworkAddress { get; set; } = "localhost";
+
+    /// <summary>Makes a player object: a new scene object, outside the scene and without a parent, with a
+    /// <see cref="NetworkedComponent"/> on it. The manager gives it its identity and adds it to the scene.</summary>
+    public Func<SceneObject>? PlayerObjectFactory { get; set; }
+
+    public bool IsServerActive { get; private set; }
+
+    /// <summary>A client was started and has not stopped (it may still be connecting).</summary>
+    public bool IsClientActive { get; private set; }
+
+    public bool IsClientConnected { get; private set; }
+
+    /// <summary>The number of connections that already have a player object (on the server; 0 elsewhere).</summary>
+    public int PlayerCount => _connections.Values.Count(c => c.PlayerObject is not null);
+
+    /// <summary>The networked objects of this machine by network id, in spawn order.</summary>
+    public IReadOnlyDictionary<uint, NetworkedComponent> Objects => _objects;
+
+    /// <summary>On the server: the connections, the local one included.</summary>
+    public IReadOnlyCollection<NetworkConnection> Connections => _connections.Values;
+
+    public void StartHost()
+    {
+        if (!CanStart() || RequireTransport() is not { } transport)
+            return;
+        InstallServerCallbacks(transport);
+        try
+        {
+            transport.ServerStart();
+        }
+        catch (Exception error)
+        {
+            Log.Error($"The server could not start: {error.Message}");
+            return;
+        }
+        IsServerActive = true;
+        IsClientActive = true;
+        React(OnClientStarted);
+        if (!IsServerActive)
+            return;
+        _localConnection = new NetworkConnection(NetworkConnection.LocalId, "localhost");
+        Accept(_localConnection);
+        if (!IsClientActive)
+            return;
+        IsClientConnected = true;
+        React(OnConnectedToServer);
+    }
+
+    /// <summary>Starts a client towards <see cref="NetworkAddress"/>.</summary>
+    public void StartClient() => StartClient(transport => transport.ClientConnect(NetworkAddress));
+
+    public void StartClient(Uri uri) => StartClient(transport => transport.ClientConnect(uri));
+
+    /// <summary>Stops hosting: the server and this machine's client. Nothing on a machine that does not host.</summary>
+    public void StopHost()
+    {
+        if (!IsServerActive)
+            return;
+        IsServerActive = false;
+        Transport?.ServerStop();
+        _connections.Clear();
+        _localConnection = null;
+        _toServer.Clear();
+        _toLocalClient.Clear();
+        EndClient(lost: false);
+    }
+
+    /// <summary>Stops the client; on a host the server stops with it.</summary>
+    public void StopClient()
+    {
+        if (IsServerActive)
+        {
+            StopHost();
+            return;
+        }
+        if (!IsClientActive)
+            return;
+        Transport?.ClientDisconnect();
+        EndClient(lost: false);
+    }
+
+    /// <summary>Stops whatever runs: hosting or the client.</summary>
+    public void Shutdown() => StopClient();
+
+    /// <summary>Server: a client connected. The player count does not include it yet; its player object follows.</summary>
+    protected virtual void OnClientJoined(NetworkConnection connection) { }
+
+    /// <summary>Server: a client's connection ended; its player object is gone.</summary>
+    protected virtual void OnClientLeft(NetworkConnection connection) { }
+
+    /// <summary>A client started (also the host's own), before its connection is complete.</summary>
+    protected virtual void OnClientStarted() { }
+
+    /// <summary>The client's connection to the server is complete.</summary>
+    protected virtual void OnConnectedToServer() { }
+
+    /// <summary>The client's connection ended without the client asking: the server left, the network failed or
+    /// the connection could not be made. <see cref="OnClientStopped"/> follows.</summary>
+    protected virtual void OnDisconnectedFromServer() { }
+
+    /// <summary>The client stopped, for whatever reason; its objects are gone.</summary>
+    protected virtual void OnClientStopped() { }
+
+    protected override void OnCreated()
+    {
+        Transport ??= Owner.GetComponent<Transport>();
+        Current = this;
+        _earlyUpdate = Runtime.AddEarlyUpdate(EarlyUpdate);
+        _lateUpdate = Runtime.AddLateUpdate(LateUpdate);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Shutdown();
+        _earlyUpdate?.Dispose();
+        _lateUpdate?.Dispose();
+        if (Current == this)
+            Current = null;
+    }
+
+    protected override void OnApplicationQuit() => Shutdown();
+
+    internal OutgoingCall? BeginCall(NetworkedComponent source, string name, Type? a, Type? b, Type? c)
+    {
+        var call = RemoteCalls.Find(source.GetType(), name);
+        if (call is null || !call.Takes(a, b, c))
+            throw new InvalidOperationException($"{source.GetType().Name} has no remote call {name} taking these arguments.");
+        if (_objects.GetValueOrDefault(source.NetId) != source)
+            Log.Warning($"{name} not sent: object {source.NetId} is not spawned.");
+        else if (call.Kind == RemoteCallKind.Command && !IsClientConnected)
+            Log.Warning($"Command {name} not sent: the client is not connected.");
+        else if (call.Kind == RemoteCallKind.ClientCall && !IsServerActive)
+            Log.Warning($"Client call {name} not sent: no server is running.");
+        else
+        {
+            Protocol.WriteCallHeader(_writer, source.NetId, call.Id);
+            return new OutgoingCall(this, call, _writer);
+        }
+        return null;
+    }
+
+    internal void FinishCall(RemoteCall call)
+    {
+        var message = _writer.ToArraySegment();
+        if (call.Kind == RemoteCallKind.ClientCall)
+        {
+            foreach (var connection in _connections.Values)
+                SendTo(connection, message);
+        }
+        else if (_localConnection is not null)
+            _toServer.Enqueue(message.ToArray());
+        else
+            Transport!.ClientSend(message, Channels.Reliable);
+    }
+
+    /// <summary>An object was destroyed by other means than the manager.</summary>
+    internal void Forget(NetworkedComponent component)
+    {
+        if (_objects.GetValueOrDefault(component.NetId) != component)
+            return;
+        _objects.Remove(component.NetId);
+        if (component.OwnerConnection is { } owner && owner.PlayerObject == component)
+            owner.PlayerObject = null;
+    }
+
+    private Engine.Log Log => Runtime.Log;
+
+    private bool CanStart()
+    {
+        if (!IsServerActive && !IsClientActive)
+            return true;
+        Log.Warning("The network manager is already hosting or running a client.");
+        return false;
+    }
+
+    private Transport? RequireTransport()
+    {
+        if (Transport is null)
+            Log.Error("The network manager has no transport.");
+        return Transport;
+    }
+
+    private void StartClient(Action<Transport> connect)
+    {
+        if (!CanStart() || RequireTransport() is not { } transport)
+            return;
+        InstallClientCallbacks(transport);
+        IsClientActive = true;
+        React(OnClientStarted);
+        if (!IsClientActive)
+            return;
+        try
+        {
+            connect(transport);
+        }
+        catch (Exception error)
+        {
+            Log.Error($"The client could not connect: {error.Message}");
+            EndClient(lost: true);
+        }
+    }
+
+    private void InstallServerCallbacks(Transport transport)
+    {
+        transport.OnServerConnected = id =>
+        {
+            if (IsServerActive)
+                Accept(new NetworkConnection(id, transport.ServerGetClientAddress(id)));
+        };
+        transport.OnServerDataReceived = (id, message, _) =>
+        {
+            if (IsServerActive && _connections.TryGetValue(id, out var connection))
+                ServerReceive(connection, message);
+        };
+        transport.OnServerDisconnected = ClientLeft;
+        transport.OnServerError = (id, error) => Log.Warning($"Connection {id}: {error.Message}");
+    }
+
+    private void InstallClientCallbacks(Transport transport)
+    {
+        transport.OnClientConnected = () =>
+        {
+            if (!IsClientActive || IsServerActive)
+                return;
+            IsClientConnected = true;
+            React(OnConnectedToServer);
+        };
+        transport.OnClientDataReceived = (message, _) =>
+        {
+            if (IsClientActive && !IsServerActive)
+                ClientReceive(message);
+        };
+        transport.OnClientDisconnected = () =>
+        {
+            if (IsClientActive && !IsServerActive)
+                EndClient(lost: true);
+        };
+        transport.OnClientError = error => Log.Warning($"Client: {error.Message}");
+    }
+
+    private void EarlyUpdate()
+    {
+        Transport?.ServerEarlyUpdate();
+        Transport?.ClientEarlyUpdate();
+        for (var count = _toServer.Count; count > 0 && _localConnection is { } local && _toServer.TryDequeue(out var message); count--)
+            ServerReceive(local, message);
+        for (var count = _toLocalClient.Count; count > 0 && _toLocalClient.TryDequeue(out var message); count--)
+            ClientReceive(message);
+    }
+
+    private void LateUpdate()
+    {
+        Transport?.ServerLateUpdate();
+        Transport?.ClientLateUpdate();
+    }
+
+    private void Accept(NetworkConnection connection)
+    {
+        if (!_connections.TryAdd(connection.ConnectionId, connection))
+        {
+            Log.Error($"The transport reported connection {connection.ConnectionId} twice.");
+            return;
+        }
+        React(() => OnClientJoined(connection));
+        if (!IsServerActive || _connections.GetValueOrDefault(connection.ConnectionId) != connection)
+            return;
+        if (!connection.IsLocal)
+        {
+            foreach (var existing in _objects.Values)
+                SendSpawn(connection, existing);
+        }
+        SpawnPlayer(connection);
+    }
+
+    private void SpawnPlayer(NetworkConnection owner)
+    {
+        if (MakePlayerObject() is not { } player)
+            return;
+        player.Spawn(this, ++_lastNetId, owner, isServer: true, isClient: IsClientActive, isLocalPlayer: owner.IsLocal);
+        owner.PlayerObject = player;
+        _objects.Add(player.NetId, player);
+        foreach (var connection in _connections.Values)
+        {
+            if (!connection.IsLocal)
+                SendSpawn(connection, player);
+        }
+        Runtime.CurrentScene.Add(player.Owner);
+    }
+
+    private NetworkedComponent? MakePlayerObject()
+    {
+        if (PlayerObjectFactory is null)
+            return null;
+        var made = PlayerObjectFactory();
+        if (made.GetComponent<NetworkedComponent>() is { } component && made.Runtime is null && made.Parent is null)
+            return component;
+        Log.Error("The player object factory must make a new parentless object, outside the scene, with a networked component.");
+        made.Destroy();
+        return null;
+    }
+
+    private void ClientLeft(int connectionId)
+    {
+        if (!IsServerActive || !_connections.Remove(connectionId, out var connection))
+            return;
+        if (connection.PlayerObject is { } player)
+        {
+            Drop(player);
+            Protocol.WriteUnspawn(_writer, player.NetId);
+            foreach (var other in _connections.Values)
+            {
+                if (!other.IsLocal)
+                    SendTo(other, _writer.ToArraySegment());
+            }
+        }
+        React(() => OnClientLeft(connection));
+    }
+
+    /// <summary>Ends this machine's client: its objects go (on a host, every object), then the reactions.</summary>
+    private void EndClient(bool lost)
+    {
+        IsClientActive = false;
+        IsClientConnected = false;
+        foreach (var component in _objects.Values.ToArray())
+            Drop(component);
+        if (lost)
+            React(OnDisconnectedFromServer);
+        React(OnClientStopped);
+    }
+
+    private void Drop(NetworkedComponent component)
+    {
+        _objects.Remove(component.NetId);
+        component.Unspawn();
+        component.Owner.Destroy();
+    }
+
+    private void SendSpawn(NetworkConnection connection, NetworkedComponent component)
+    {
+        Protocol.WriteSpawn(_writer, component.NetId, owned: component.OwnerConnection == connection);
+        SendTo(connection, _writer.ToArraySegment());
+    }
+
+    private void SendTo(NetworkConnection connection, ArraySegment<byte> message)
+    {
+        if (connection.IsLocal)
+            _toLocalClient.Enqueue(message.ToArray());
+        else
+            Transport!.ServerSend(connection.ConnectionId, message, Channels.Reliable);
+    }
+
+    private void ServerReceive(NetworkConnection from, ArraySegment<byte> message)
+    {
+        _reader.Reset(message);
+        try
+        {
+            var id = Protocol.ReadMessageId(_reader);
+            if (id != Protocol.MessageId.Call)
+                throw new MalformedMessageException($"{id} is not a message for a server");
+            var (netId, call) = Protocol.ReadCallHeader(_reader);
+            if (call.Kind != RemoteCallKind.Command)
+                Log.Error($"RPC {call.Name} called on server.");
+            else if (Target(netId, call) is { } target)
+            {
+                if (call.RequiresOwner && target.OwnerConnection != from)
+                    Log.Warning($"Command {call.Name} refused: {from} does not own object {netId}.");
+                else
+                    Invoke(call, target);
+            }
+        }
+        catch (MalformedMessageException error)
+        {
+            Log.Warning($"Dropped a message from {from}: {error.Message}.");
+        }
+    }
+
+    private void ClientReceive(ArraySegment<byte> message)
+    {
+        _reader.Reset(message);
+        try
+        {
+            switch (Protocol.ReadMessageId(_reader))
+            {
+                case Protocol.MessageId.Spawn:
+                    SpawnCopy(_reader.ReadUInt(), owned: _reader.ReadBool());
+                    break;
+                case Protocol.MessageId.Unspawn:
+                    if (_objects.GetValueOrDefault(_reader.ReadUInt()) is { } gone)
+                        Drop(gone);
+                    break;
+                default:
+                    var (netId, call) = Protocol.ReadCallHeader(_reader);
+                    if (call.Kind != RemoteCallKind.ClientCall)
+                        Log.Error($"Command {call.Name} called on client.");
+                    else if (Target(netId, call) is { } target)
+                        Invoke(call, target);
+                    break;
+            }
+        }
+        catch (MalformedMessageException error)
+        {
+            Log.Warning($"Dropped a message from the server: {error.Message}.");
+        }
+    }
+
+    private void SpawnCopy(uint netId, bool owned)
+    {
+        if (netId == 0 || _objects.ContainsKey(netId))
+            throw new MalformedMessageException($"object {netId} cannot be spawned twice");
+        if (MakePlayerObject() is not { } copy)
+            return;
+        copy.Spawn(this, netId, owner: null, isServer: false, isClient: true, isLocalPlayer: owned);
+        _objects.Add(netId, copy);
+        Runtime.CurrentScene.Add(copy.Owner);
+    }
+
+    private NetworkedComponent? Target(uint netId, RemoteCall call)
+    {
+        if (_objects.GetValueOrDefault(netId) is { } target && call.ComponentType.IsInstanceOfType(target))
+            return target;
+        Log.Warning($"{call.Name} dropped: there is no {call.ComponentType.Name} with network id {netId}.");
+        return null;
+    }
+
+    private void Invoke(RemoteCall call, NetworkedComponent target)
+    {
+        try
+        {
+            call.Invoke(target, _reader);
+        }
+        catch (MalformedMessageException)
+        {
+            throw;
+        }
+        catch (Exception error)
+        {
+            Log.Error($"{call.Name} failed: {error}");
+        }
+    }
+
+    private void React(Action reaction)
+    {
+        try
+        {
+            reaction();
+        }
+        catch (Exception error)
+        {
+            Log.Error($"A network reaction of {GetType().Name} failed: {error}");
+        }
+    }
+}
+
+/// <summary>A remote call being written: its arguments go into <see cref="Arguments"/>, then <see cref="Send"/>.</summary>
+internal readonly struct OutgoingCall(NetworkManager manager, RemoteCall call, NetworkWriter arguments)
+{
+    public NetworkWriter Arguments { get; } = arguments;
+
+    public void Send() => manager.FinishCall(call);
+}

@@ -1,0 +1,289 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Quillmark.Networking.Transports;
+
+/// <summary>
+/// Messages over UDP through LiteNetLib: channel 0 is reliable and ordered, channel 1 unreliable. This is
+/// the transport that NAT punch-through works with (plain UDP, any port). Both sides run LiteNetLib in its
+/// manual mode, with no threads of their own: the early update receives and raises the callbacks, the late
+/// update sends, resends and keeps the connections alive.
+/// </summary>
+public sealed class ReliableUdpTransport : Transport, IPortTransport
+{
+    private readonly Dictionary<int, NetPeer> _connections = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<NetManager> _stopping = new();
+    private bool _updating;
+    private NetManager? _server;
+    private NetManager? _client;
+    private NetPeer? _serverPeer;
+    private bool _clientOpen;
+    private double _serverUpdatedAt;
+    private double _clientUpdatedAt;
+
+    public ushort Port { get; set; } = 7777;
+
+    /// <summary>The local address the server listens on: every interface by default.</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>The key a client presents and a server asks for; peers with another key are refused.</summary>
+    public string ConnectionKey { get; set; } = "Quillmark";
+
+    /// <summary>The largest message on the reliable channel (LiteNetLib splits it into datagrams).</summary>
+    public int MaxReliableMessageSize { get; set; } = 16 * 1024;
+
+    /// <summary>Milliseconds without a packet after which a peer counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    public override bool ClientConnected() => _clientOpen;
+
+    public override void ClientConnect(string address) => Connect(address, Port);
+
+    public override void ClientConnect(Uri uri) => Connect(uri.Host, uri.Port > 0 ? uri.Port : Port);
+
+    public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
+    {
+        if (_clientOpen && Fits(segment, channelId))
+            _serverPeer!.Send(segment.AsSpan(), ChannelNumber(channelId), DeliveryFor(channelId));
+    }
+
+    public override void ClientDisconnect()
+    {
+        _serverPeer = null;
+        _clientOpen = false;
+        Stop(_client);
+        _client = null;
+    }
+
+    public override Uri ServerUri()
+    {
+        var host = BindAddress is "0.0.0.0" ? Dns.GetHostName() : BindAddress;
+        return new UriBuilder("udp", host, Port).Uri;
+    }
+
+    public override bool ServerActive() => _server is not null;
+
+    public override void ServerStart()
+    {
+        if (_server is not null)
+        {
+            Log.Warning($"{this}: the server is already running.");
+            return;
+        }
+        var server = NewManager(new ServerListener(this));
+        if (!server.StartInManualMode(IPAddress.Parse(BindAddress), IPAddress.IPv6None, Port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        Port = (ushort)server.LocalPort;
+        _server = server;
+        _serverUpdatedAt = _clock.Elapsed.TotalMilliseconds;
+    }
+
+    public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
+    {
+        if (_connections.TryGetValue(connectionId, out var peer) && Fits(segment, channelId))
+            peer.Send(segment.AsSpan(), ChannelNumber(channelId), DeliveryFor(channelId));
+    }
+
+    public override void ServerDisconnect(int connectionId)
+    {
+        if (_connections.TryGetValue(connectionId, out var peer))
+            peer.Disconnect();
+    }
+
+    public override string ServerGetClientAddress(int connectionId) =>
+        _connections.TryGetValue(connectionId, out var peer) ? ((IPEndPoint)peer).ToString() : "";
+
+    public override void ServerStop()
+    {
+        _connections.Clear();
+        Stop(_server);
+        _server = null;
+    }
+
+    public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
+        channelId == Channels.Reliable ? MaxReliableMessageSize : NetConstants.MaxUnreliableDataSize;
+
+    public override void ClientEarlyUpdate() => Step(_client, receive: true, 0);
+
+    public override void ServerEarlyUpdate() => Step(_server, receive: true, 0);
+
+    public override void ClientLateUpdate() => Step(_client, receive: false, Elapsed(ref _clientUpdatedAt));
+
+    public override void ServerLateUpdate() => Step(_server, receive: false, Elapsed(ref _serverUpdatedAt));
+
+    public override void Shutdown()
+    {
+        ClientDisconnect();
+        ServerStop();
+    }
+
+    private static byte ChannelNumber(int channelId) => channelId == Channels.Unreliable ? (byte)1 : (byte)0;
+
+    private static DeliveryMethod DeliveryFor(int channelId) =>
+        channelId == Channels.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+
+    /// <summary>Our connection ids start at 1; LiteNetLib's peer ids at 0.</summary>
+    private static int ConnectionIdOf(NetPeer peer) => peer.Id + 1;
+
+    private NetManager NewManager(INetEventListener listener) => new(listener)
+    {
+        ChannelsCount = 2,
+        IPv6Enabled = false,
+        AutoRecycle = true,
+        DisconnectTimeout = DisconnectTimeoutMs,
+    };
+
+    /// <summary>Receives (raising the callbacks) or sends and keeps up the connections. Callbacks may stop a
+    /// side; a stopped manager is shut only once its step is over.</summary>
+    private void Step(NetManager? manager, bool receive, float elapsedMs)
+    {
+        if (manager is null)
+            return;
+        _updating = true;
+        try
+        {
+            if (receive)
+                manager.PollEvents();
+            else
+                manager.ManualUpdate(elapsedMs);
+        }
+        finally
+        {
+            _updating = false;
+            foreach (var stopped in _stopping)
+                stopped.Stop(sendDisconnectMessages: true);
+            _stopping.Clear();
+        }
+    }
+
+    private void Stop(NetManager? manager)
+    {
+        if (manager is null)
+            return;
+        if (_updating)
+            _stopping.Add(manager);
+        else
+            manager.Stop(sendDisconnectMessages: true);
+    }
+
+    /// <summary>Connects to a host by address or name (resolved here, IPv4); an unknown host throws.</summary>
+    private void Connect(string host, int port)
+    {
+        if (_client is not null)
+        {
+            Log.Warning($"{this}: the client is already connecting or connected.");
+            return;
+        }
+        var address = IPAddress.TryParse(host, out var parsed)
+            ? parsed
+            : Dns.GetHostAddresses(host, AddressFamily.InterNetwork).FirstOrDefault() ?? throw new SocketException((int)SocketError.HostNotFound);
+        var client = NewManager(new ClientListener(this));
+        client.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0);
+        _client = client;
+        _clientUpdatedAt = _clock.Elapsed.TotalMilliseconds;
+        _serverPeer = client.Connect(new IPEndPoint(address, port), ConnectionKey);
+    }
+
+    private float Elapsed(ref double since)
+    {
+        var now = _clock.Elapsed.TotalMilliseconds;
+        var elapsed = now - since;
+        since = now;
+        return (float)elapsed;
+    }
+
+    private bool Fits(ArraySegment<byte> segment, int channelId)
+    {
+        var limit = GetMaxPacketSize(channelId);
+        if (segment.Count <= limit)
+            return true;
+        Log.Error($"{this}: a message of {segment.Count} bytes is over the limit of {limit} on channel {channelId}; not sent.");
+        return false;
+    }
+
+    private static ArraySegment<byte> Payload(NetPacketReader reader) => new(reader.RawData, reader.Position, reader.AvailableBytes);
+
+    /// <summary>LiteNetLib's events of the server side; LiteNetLib calls them from within our updates.</summary>
+    private sealed class ServerListener(ReliableUdpTransport transport) : ListenerBase
+    {
+        public override void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(transport.ConnectionKey);
+
+        public override void OnPeerConnected(NetPeer peer)
+        {
+            transport._connections[ConnectionIdOf(peer)] = peer;
+            transport.OnServerConnected?.Invoke(ConnectionIdOf(peer));
+        }
+
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            if (!transport._connections.Remove(ConnectionIdOf(peer)))
+                return;
+            if (info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled))
+                transport.RaiseServerError(ConnectionIdOf(peer), new IOException($"Connection {ConnectionIdOf(peer)} ended: {info.Reason}."));
+            transport.OnServerDisconnected?.Invoke(ConnectionIdOf(peer));
+        }
+
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            if (transport._connections.ContainsKey(ConnectionIdOf(peer)))
+                transport.OnServerDataReceived?.Invoke(ConnectionIdOf(peer), Payload(reader), channel);
+        }
+    }
+
+    /// <summary>LiteNetLib's events of the client side.</summary>
+    private sealed class ClientListener(ReliableUdpTransport transport) : ListenerBase
+    {
+        public override void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+        public override void OnPeerConnected(NetPeer peer)
+        {
+            if (peer != transport._serverPeer)
+                return;
+            transport._clientOpen = true;
+            transport.OnClientConnected?.Invoke();
+        }
+
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            if (peer != transport._serverPeer)
+                return;
+            transport.ClientDisconnect();
+            if (info.Reason is not DisconnectReason.RemoteConnectionClose)
+                transport.RaiseClientError(new IOException($"The connection to the server ended: {info.Reason}."));
+            transport.OnClientDisconnected?.Invoke();
+        }
+
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            if (peer == transport._serverPeer)
+                transport.OnClientDataReceived?.Invoke(Payload(reader), channel);
+        }
+    }
+
+    /// <summary>The LiteNetLib events neither side uses.</summary>
+    private abstract class ListenerBase : INetEventListener
+    {
+        public abstract void OnConnectionRequest(ConnectionRequest request);
+
+        public abstract void OnPeerConnected(NetPeer peer);
+
+        public abstract void OnPeerDisconnected(NetPeer peer, DisconnectInfo info);
+
+        public abstract void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method);
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+}

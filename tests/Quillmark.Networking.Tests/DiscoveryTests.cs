@@ -1,0 +1,254 @@
+using System.Net;
+using System.Net.Sockets;
+using Quillmark.Engine;
+using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Testing;
+using Quillmark.Networking.Discovery;
+using Quillmark.Networking.Messages;
+using Quillmark.Networking.Transports;
+
+namespace Quillmark.Networking.Tests;
+
+public sealed class DiscoveryTests
+{
+    private readonly HeadlessDriver _driver = HeadlessDriver.Create();
+    private readonly LogRecorder _log;
+    private readonly NetworkManager _manager;
+
+    public DiscoveryTests()
+    {
+        _log = new LogRecorder(_driver.Runtime.Log);
+        var network = new SceneObject("Network");
+        network.AddComponent<InMemoryTransport>(t => t.Network = new InMemoryNetwork());
+        _manager = network.AddComponent<NetworkManager>();
+        _driver.Runtime.CurrentScene.Add(network);
+    }
+
+    [Fact]
+    public void An_answer_arrives_with_its_fields_and_the_senders_end_point()
+    {
+        var host = Host(new TestAnswer { Uri = new Uri("udp://host-name:7777/"), ServerId = -42, ServerName = "Jürgen's game", CurrentNumPlayer = 1 });
+        var seeker = Seeker(host.ListenPort);
+
+        seeker.BroadcastDiscoveryRequest();
+        seeker.BroadcastDiscoveryRequest();
+        Net.RunUntil(() => seeker.Found.Count == 2, _driver);
+
+        var (answer, from) = seeker.Found[0];
+        Assert.Equal((new Uri("udp://host-name:7777/"), -42L, "Jürgen's game", 1), (answer.Uri, answer.ServerId, answer.ServerName, answer.CurrentNumPlayer));
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, host.ListenPort), from);
+        Assert.Equal(-42L, seeker.Found[1].Answer.ServerId);
+        Assert.Equal(2, host.Requests);
+    }
+
+    [Fact]
+    public void Seeking_with_active_discovery_broadcasts_at_its_interval()
+    {
+        var hostMachine = HeadlessDriver.Create();
+        var host = Host(new TestAnswer { ServerName = "periodic" }, hostMachine);
+        Seeker(host.ListenPort, d =>
+        {
+            d.EnableActiveDiscovery = true;
+            d.ActiveDiscoveryInterval = 0.5f;
+        });
+
+        _driver.RunFor(1.25f);
+        Net.RunUntil(() => host.Requests >= 3, hostMachine);
+        hostMachine.Step(10);
+
+        Assert.Equal(3, host.Requests);
+    }
+
+    [Fact]
+    public void A_request_with_another_handshake_gets_no_answer()
+    {
+        var host = Host(new TestAnswer { ServerName = "mine" });
+        var stranger = Seeker(host.ListenPort, d => d.Handshake = 12345);
+        var seeker = Seeker(host.ListenPort);
+
+        stranger.BroadcastDiscoveryRequest();
+        seeker.BroadcastDiscoveryRequest();
+        Net.RunUntil(() => seeker.Found.Count == 1, _driver);
+        _driver.Step(10);
+
+        Assert.Empty(stranger.Found);
+        Assert.Equal(1, host.Requests);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_request_while_the_client_is_connected_stops_discovery_instead_of_sending()
+    {
+        var host = Host(new TestAnswer { ServerName = "mine" });
+        var connectedSeeker = Seeker(host.ListenPort);
+        var seeker = Seeker(host.ListenPort);
+        var hosting = new SceneObject("Hosting");
+        hosting.AddComponent<InMemoryTransport>(t => t.Network = new InMemoryNetwork());
+        connectedSeeker.Manager = hosting.AddComponent<NetworkManager>();
+        _driver.Runtime.CurrentScene.Add(hosting);
+        connectedSeeker.Manager.StartHost();
+
+        connectedSeeker.BroadcastDiscoveryRequest();
+        seeker.BroadcastDiscoveryRequest();
+        Net.RunUntil(() => seeker.Found.Count == 1, _driver);
+
+        Assert.False(connectedSeeker.IsSeeking);
+        Assert.Equal(1, host.Requests);
+    }
+
+    public static TheoryData<string, byte[], string?> MalformedAnswers => new()
+    {
+        { "another handshake", [.. Long(12345), 1], null },
+        { "no answer behind the flag", [.. Long(TestDiscovery.DefaultHandshake), 0], "an answer without its message" },
+        { "string longer than the datagram", [.. Long(TestDiscovery.DefaultHandshake), 1, 50, 0, 0, 0, 65, 66], "a string of 50 bytes with 2 bytes left" },
+        { "not a uri", Answer(w => w.WriteString("not a uri")), "'not a uri' is not a URI" },
+        { "truncated after the uri", Answer(w => { w.WriteString("udp://h:1/"); w.WriteInt(7); }), "8 bytes needed, 4 left" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedAnswers))]
+    public async Task A_malformed_answer_is_dropped_and_the_seeker_goes_on(string _, byte[] datagram, string? logged)
+    {
+        using var fakeHost = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var seeker = Seeker((ushort)((IPEndPoint)fakeHost.Client.LocalEndPoint!).Port);
+
+        seeker.BroadcastDiscoveryRequest();
+        var request = fakeHost.ReceiveAsync();
+        Net.RunUntil(() => request.IsCompleted, _driver);
+        var seekerAddress = (await request).RemoteEndPoint;
+        fakeHost.Send(datagram, seekerAddress);
+        fakeHost.Send(Answer(w =>
+        {
+            w.WriteString("udp://good:1/");
+            w.WriteLong(5);
+            w.WriteString("good");
+            w.WriteInt(1);
+        }), seekerAddress);
+        Net.RunUntil(() => seeker.Found.Count == 1, _driver);
+
+        Assert.Equal("good", seeker.Found[0].Answer.ServerName);
+        if (logged is null)
+            Assert.Empty(_log.Lines);
+        else
+            Assert.Contains(logged, Assert.Single(_log.Messages(LogLevel.Warning)));
+    }
+
+    [Fact]
+    public void A_short_request_is_dropped_and_the_host_goes_on()
+    {
+        var host = Host(new TestAnswer { ServerName = "mine" });
+        var seeker = Seeker(host.ListenPort);
+        using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+
+        raw.Send([1, 2, 3], new IPEndPoint(IPAddress.Loopback, host.ListenPort));
+        seeker.BroadcastDiscoveryRequest();
+        Net.RunUntil(() => seeker.Found.Count == 1, _driver);
+
+        Assert.Contains("8 bytes needed, 3 left", Assert.Single(_log.Messages(LogLevel.Warning)));
+    }
+
+    [Fact]
+    public void Advertising_on_a_port_already_taken_is_logged_and_advertises_nothing()
+    {
+        var first = Host(new TestAnswer());
+        var second = Add(d => d.ListenPort = first.ListenPort);
+
+        second.AdvertiseServer();
+
+        Assert.False(second.IsAdvertising);
+        Assert.StartsWith($"Discovery cannot listen on port {first.ListenPort}", Assert.Single(_log.Messages(LogLevel.Error)));
+    }
+
+    private TestDiscovery Host(TestAnswer answer, HeadlessDriver? machine = null)
+    {
+        var host = Add(d => d.Answer = answer, machine);
+        host.AdvertiseServer();
+        return host;
+    }
+
+    private TestDiscovery Seeker(ushort hostPort, Action<TestDiscovery>? configure = null)
+    {
+        var seeker = Add(d =>
+        {
+            d.ListenPort = hostPort;
+            d.BroadcastAddress = "127.0.0.1";
+            d.EnableActiveDiscovery = false;
+            configure?.Invoke(d);
+        });
+        seeker.StartDiscovery();
+        return seeker;
+    }
+
+    private TestDiscovery Add(Action<TestDiscovery> configure, HeadlessDriver? machine = null)
+    {
+        var owner = new SceneObject("Discovery");
+        var discovery = owner.AddComponent<TestDiscovery>(d =>
+        {
+            d.BindAddress = "127.0.0.1";
+            d.ListenPort = 0;
+            d.Manager = _manager;
+            configure(d);
+        });
+        (machine ?? _driver).Runtime.CurrentScene.Add(owner);
+        return discovery;
+    }
+
+    private static byte[] Long(long value) => BitConverter.GetBytes(value);
+
+    /// <summary>An answer datagram: handshake, presence flag, then whatever the fields are.</summary>
+    private static byte[] Answer(Action<NetworkWriter> fields)
+    {
+        var writer = new NetworkWriter();
+        writer.WriteLong(TestDiscovery.DefaultHandshake);
+        writer.WriteBool(true);
+        fields(writer);
+        return writer.ToArraySegment().ToArray();
+    }
+}
+
+/// <summary>An answer laid out as the game's: URI, server id, server name, player count.</summary>
+public sealed class TestAnswer : INetworkMessage
+{
+    public Uri? Uri { get; set; }
+
+    public long ServerId { get; set; }
+
+    public string? ServerName { get; set; }
+
+    public int CurrentNumPlayer { get; set; }
+
+    public void Write(NetworkWriter writer)
+    {
+        writer.WriteUri(Uri);
+        writer.WriteLong(ServerId);
+        writer.WriteString(ServerName);
+        writer.WriteInt(CurrentNumPlayer);
+    }
+
+    public void Read(NetworkReader reader)
+    {
+        Uri = reader.ReadUri();
+        ServerId = reader.ReadLong();
+        ServerName = reader.ReadString();
+        CurrentNumPlayer = reader.ReadInt();
+    }
+}
+
+public sealed class TestDiscovery : NetworkDiscovery<DiscoveryRequest, TestAnswer>
+{
+    public static readonly long DefaultHandshake = new TestDiscovery().Handshake;
+
+    public TestAnswer? Answer { get; set; }
+
+    public int Requests { get; private set; }
+
+    public List<(TestAnswer Answer, IPEndPoint From)> Found { get; } = new();
+
+    protected override TestAnswer? ProcessRequest(DiscoveryRequest request, IPEndPoint endpoint)
+    {
+        Requests++;
+        return Answer;
+    }
+
+    protected override void ProcessResponse(TestAnswer response, IPEndPoint endpoint) => Found.Add((response, endpoint));
+}
