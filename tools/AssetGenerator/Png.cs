@@ -167,11 +167,14 @@ internal sealed class RgbaImage(int width, int height)
     }
 
     /// <summary>White (or near-white, by <c>Light</c>) sprite from an alpha/lightness function.</summary>
-    public RgbaImage FillWhite(Func<double, double, (double Alpha, double Light)> shade) =>
+    public RgbaImage FillWhite(Func<double, double, (double Alpha, double Light)> shade) => FillTinted((1, 1, 1), shade);
+
+    /// <summary>A sprite of one colour, darkened by <c>Light</c>, from an alpha/lightness function.</summary>
+    public RgbaImage FillTinted((double R, double G, double B) colour, Func<double, double, (double Alpha, double Light)> shade) =>
         Fill((x, y) =>
         {
             var (a, l) = shade(x, y);
-            return (l, l, l, a);
+            return (colour.R * l, colour.G * l, colour.B * l, a);
         });
 
     public static byte ToByte(double v) => (byte)Math.Clamp((int)Math.Round(v * 255.0, MidpointRounding.AwayFromZero), 0, 255);

@@ -2,7 +2,8 @@ using static Quillmark.AssetGenerator.Noise;
 
 namespace Quillmark.AssetGenerator;
 
-/// <summary>The sprites. All but the board are white on transparent with straight alpha, for tinting.</summary>
+/// <summary>The sprites. All but the board and the nought are white on transparent with straight alpha, for
+/// tinting; the nought is drawn in yellow chalk, so that the two sides differ even where both are tinted alike.</summary>
 internal static class Sprites
 {
     /// <summary>One vertical chalk stroke; the game draws it twice, rotated ±45°, to make an X, and reveals
@@ -19,13 +20,16 @@ internal static class Sprites
             return Chalk.Shade(x, y, d, halfWidth, x - width / 2.0, v, seed, rough);
         });
 
-    /// <summary>A full, even chalk ring (outer radius 140, 40 px thick) revealed by a radial fill.</summary>
+    /// <summary>Yellow chalk (#F2D479) for the nought.</summary>
+    private static readonly (double R, double G, double B) NoughtChalk = (0xF2 / 255.0, 0xD4 / 255.0, 0x79 / 255.0);
+
+    /// <summary>A full, even chalk ring (outer radius 140, 40 px thick) in yellow chalk, revealed by a radial fill.</summary>
     public static RgbaImage Nought()
     {
         const int size = 320;
         const double c = size / 2.0, ringRadius = 120, halfWidth = 20;
         const double circumference = 2 * Math.PI * ringRadius;
-        return new RgbaImage(size, size).FillWhite((x, y) =>
+        return new RgbaImage(size, size).FillTinted(NoughtChalk, (x, y) =>
         {
             double dx = x - c, dy = y - c;
             double r = Math.Sqrt(dx * dx + dy * dy);
