@@ -1,0 +1,46 @@
+using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Ui;
+using Quillmark.Game.Menu;
+
+namespace Quillmark.Game.Core;
+
+/// <summary>One board cell: decides whether a tap on it is a move and draws the mark.</summary>
+public sealed class GridSpace : Component, IMarkOwner
+{
+    /// <summary>The cell's button; locked once the cell is marked.</summary>
+    public Button button = null!;
+
+    /// <summary>The cell image (the cell's entry in the board controller's buttonList).</summary>
+    public Image btnImage = null!;
+
+    public GameController gameController = null!;
+
+    /// <summary>The second stroke of the cross last drawn in this cell.</summary>
+    public Image? cloneCross { get; set; }
+
+    /// <summary>
+    /// A tap on the cell. On one device (two players, or against the computer) it is a move while the input
+    /// gate is open, and against the computer only on the human's turn.
+    /// </summary>
+    public void SetSpace()
+    {
+        var onOneDevice = Runtime.SceneName is not (SceneNames.MultiPlayer or SceneNames.Lan) && !GameValues.isBluetoothPlayer;
+        if (!onOneDevice)
+            return;
+        if (!GameValues.isInput || (GameValues.isSinglePlayer && !GameValues.isPlayerTurn))
+            return;
+        GameValues.isInput = false;
+        ButtonClickOperation();
+    }
+
+    public void SetGameControllerReference(GameController controller) => gameController = controller;
+
+    /// <summary>Draws this device's side in the cell and ends the turn.</summary>
+    public void ButtonClickOperation()
+    {
+        var side = GameValues.playerSide!;
+        MarkDrawing.Draw(this, btnImage, side, button);
+        gameController.EndTurn();
+        gameController.GridSpaceButtonClick();
+    }
+}

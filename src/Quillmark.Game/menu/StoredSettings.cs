@@ -1,0 +1,13 @@
+using Quillmark.Engine.Storage;
+
+namespace Quillmark.Game.Menu;
+
+/// <summary>The three stored on/off settings. 0 means on and 1 off, so a setting never stored counts as on.</summary>
+public static class StoredSettings
+{
+    public const string Music = "isMusicOn";
+    public const string Sound = "isSoundOn";
+    public const string Vibrate = "isVibrateOn";
+
+    public static bool IsOn(SettingsStore settings, string key) => settings.GetInt(key) == 0;
+}

@@ -1,0 +1,86 @@
+using Quillmark.Game.Core;
+
+namespace Quillmark.Game.Tests;
+
+[Collection(MatchStateCollection.Name)]
+public class InputGateTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Taps_while_a_cross_is_drawn_do_nothing_and_the_input_opens_only_after_its_second_stroke(bool singlePlayer)
+    {
+        var table = GameTable.Start(singlePlayer);
+        table.ChooseSide(cross: true);
+        table.TapCell(0);
+        var firstStroke = table.Cell(0);
+        var secondStroke = table.Cell(0).Owner.GetComponentInParent<GridSpace>()!.cloneCross!;
+
+        table.Driver.Step(3);
+        table.TapCell(1);
+        Assert.False(table.IsMarked(1));
+        Assert.Equal(0f, secondStroke.FillAmount);
+
+        Assert.True(table.Driver.RunUntil(() => secondStroke.FillAmount > 0f, 60));
+        Assert.Equal(1f, firstStroke.FillAmount);
+        Assert.False(GameValues.isInput);
+        table.TapCell(2);
+        Assert.False(table.IsMarked(2));
+
+        table.WaitForInput();
+        Assert.Equal(1f, secondStroke.FillAmount);
+        Assert.Equal([45f, -45f], new[] { firstStroke.Placement.Rotation, secondStroke.Placement.Rotation });
+
+        table.TapCell(0);
+        Assert.Equal(1, GameValues.moveCount);
+        // Against the computer the next move is the computer's; two players take turns at once.
+        table.TapCell(1);
+        Assert.Equal(!singlePlayer, table.IsMarked(1));
+    }
+
+    [Fact]
+    public void Against_the_computer_taps_during_its_turn_do_nothing_until_its_mark_is_drawn()
+    {
+        var table = GameTable.Start(singlePlayer: true);
+        table.ChooseSide(cross: false);
+        table.TapCell(4);
+        table.WaitForInput();
+
+        table.TapCell(0);
+        Assert.False(table.IsMarked(0));
+
+        Assert.True(table.Driver.RunUntil(() => table.MarkedCells == 2, 120));
+        // The computer answers a centre opening in cell 8, from any starting depth.
+        Assert.True(table.IsMarked(8));
+        Assert.Equal(Sides.CrossName, table.Cell(8).Sprite!.Name);
+        table.TapCell(0);
+        Assert.False(table.IsMarked(0));
+
+        table.WaitForInput();
+        table.TapCell(0);
+        Assert.Equal(Sides.NoughtName, table.Cell(0).Sprite!.Name);
+    }
+
+    [Fact]
+    public void The_turn_label_changes_a_second_after_each_move_and_the_computer_moves_after_a_second_and_a_half()
+    {
+        var table = GameTable.Start(singlePlayer: true);
+        table.ChooseSide(cross: true);
+        Assert.Equal("Your Turn!", table.TurnLabel);
+
+        table.TapCell(4);
+        var moved = table.Runtime.Clock.Time;
+        Assert.True(table.Driver.RunUntil(() => table.TurnLabel == "AI Turn!", 120));
+        Assert.InRange(table.Runtime.Clock.Time - moved, 1.0 - 1e-4, 1.0 + 1.5 * Frame);
+        Assert.Equal(1, table.MarkedCells);
+
+        Assert.True(table.Driver.RunUntil(() => table.MarkedCells == 2, 120));
+        Assert.InRange(table.Runtime.Clock.Time - moved, 1.5 - 1e-4, 1.5 + 1.5 * Frame);
+
+        var computerMoved = table.Runtime.Clock.Time;
+        Assert.True(table.Driver.RunUntil(() => table.TurnLabel == "Your Turn!", 120));
+        Assert.InRange(table.Runtime.Clock.Time - computerMoved, 1.0 - 1e-4, 1.0 + 1.5 * Frame);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Testing;
+using Quillmark.Game.Core;
+using Quillmark.Game.Scenes;
+
+namespace Quillmark.Game.Tests;
+
+[Collection(MatchStateCollection.Name)]
+public class LayoutTests
+{
+    public static TheoryData<int, int, bool> ScreenShapes => new()
+    {
+        { 1080, 1920, true },
+        { 1080, 2340, true },
+        { 720, 1280, true },
+        { 1920, 1080, false },
+        { 1600, 1200, false },
+        { 1000, 1000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenShapes))]
+    public void Every_element_of_the_game_screen_is_on_screen_and_clear_of_the_others(int width, int height, bool portrait)
+    {
+        GameValues.ResetForTests();
+        var driver = HeadlessDriver.Create(width, height);
+        GameScenes.Register(driver.Runtime.Scenes);
+        driver.Runtime.LoadSceneNow("Game");
+        driver.Step();
+        var controller = driver.Runtime.Find("GameController")!.GetComponent<GameController>()!;
+        Assert.Equal(portrait, GameValues.isPortraitMode);
+        controller.gameOverPanel.Show();
+        controller.restartButton.Show();
+        driver.Runtime.Layout();
+
+        var screen = new Rect(-width / 2f, -height / 2f, width / 2f, height / 2f);
+        var elements = new Dictionary<string, SceneObject>
+        {
+            ["board"] = controller.boardPanel,
+            ["cross side"] = controller.playerX.button.Owner,
+            ["nought side"] = controller.playerO.button.Owner,
+            ["result"] = controller.gameOverPanel,
+            ["back"] = driver.Runtime.FindByPath("Canvas/GameScreen/BackButton")!,
+        };
+        // The prompt and the turn label share a place; they are never shown together.
+        foreach (var shared in new[] { controller.startInfo, controller.restartButton })
+        {
+            var all = new Dictionary<string, SceneObject>(elements) { ["prompt / turn label"] = shared };
+            foreach (var (name, element) in all)
+            {
+                var rect = Rect.Of(element);
+                Assert.True(screen.Contains(rect), $"{name} leaves the {width}x{height} screen: {rect}");
+                foreach (var (otherName, other) in all)
+                {
+                    if (string.CompareOrdinal(name, otherName) < 0)
+                        Assert.False(rect.Overlaps(Rect.Of(other)), $"{name} overlaps {otherName} on {width}x{height}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Landscape_mirrors_the_side_buttons_to_the_bottom_corners_and_portrait_lines_up_with_them()
+    {
+        var table = GameTable.Start(singlePlayer: true, Screen.Landscape);
+        var controller = table.Controller;
+        var back = table.Runtime.FindByPath("Canvas/GameScreen/BackButton")!;
+        var x = controller.playerX.button.Placement.WorldPosition;
+        var o = controller.playerO.button.Placement.WorldPosition;
+        Assert.Equal(new Vector2(x.X, -x.Y), back.Placement.WorldPosition);
+        Assert.Equal(new Vector2(o.X - 55f, -o.Y), controller.startInfo.Placement.WorldPosition);
+        Assert.Equal(controller.startInfo.Placement.WorldPosition, controller.restartButton.Placement.WorldPosition);
+
+        table.Runtime.SetScreenSize(1080, 1920);
+        table.Driver.Step();
+        var level = controller.playerX.button.Placement.WorldPosition.Y;
+        foreach (var centred in new[] { controller.startInfo, controller.restartButton, controller.header })
+            Assert.Equal(new Vector2(0f, level), centred.Placement.WorldPosition);
+        Assert.Equal(new Vector2(0f, -960f + 90f), back.Placement.WorldPosition);
+    }
+
+    public static TheoryData<Screen, bool[]> TurnsAfterChoosing => new()
+    {
+        // header shown in: the screen the side was chosen in, after turning, after turning back
+        { Screen.Portrait, [true, false, true] },
+        { Screen.Landscape, [false, false, false] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnsAfterChoosing))]
+    public void Turning_the_screen_during_play_switches_between_the_header_and_the_side_panels(Screen chosenIn, bool[] headerShown)
+    {
+        var table = GameTable.Start(singlePlayer: false, chosenIn);
+        table.ChooseSide(cross: true);
+        var controller = table.Controller;
+        (int, int) Size(bool portrait) => portrait ? (1080, 1920) : (1920, 1080);
+        var portrait = chosenIn == Screen.Portrait;
+
+        for (var step = 0; step < headerShown.Length; step++)
+        {
+            if (step > 0)
+            {
+                portrait = !portrait;
+                var (width, height) = Size(portrait);
+                table.Runtime.SetScreenSize(width, height);
+                table.Driver.Step();
+            }
+            Assert.Equal(portrait, GameValues.isPortraitMode);
+            Assert.True(headerShown[step] == controller.header.IsShown, $"step {step}: header shown {controller.header.IsShown}");
+            Assert.Equal(!headerShown[step], controller.playerX.panel.IsEnabled && controller.playerO.panel.IsEnabled);
+        }
+    }
+
+    [Fact]
+    public void After_a_restart_a_side_can_still_be_chosen_when_the_screen_changes_in_portrait()
+    {
+        var table = GameTable.Start(singlePlayer: false);
+        table.ChooseSide(cross: true);
+        table.Play(0, 3, 1, 4, 2);
+        table.Driver.Tap(table.Controller.restartButton);
+
+        // A portrait layout pass hides the side panels again, since a side was chosen in portrait before.
+        table.Runtime.SetScreenSize(1080, 1900);
+        table.Driver.Step();
+        table.ChooseSide(cross: false);
+
+        Assert.Equal(Sides.NoughtName, GameValues.playerSide!.Name);
+        Assert.False(table.Controller.startInfo.IsShown);
+    }
+
+    private readonly record struct Rect(float MinX, float MinY, float MaxX, float MaxY)
+    {
+        public static Rect Of(SceneObject element)
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            element.Placement.LaidOutCorners(corners);
+            return new Rect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        }
+
+        public bool Contains(Rect other) =>
+            other.MinX >= MinX - 0.5f && other.MinY >= MinY - 0.5f && other.MaxX <= MaxX + 0.5f && other.MaxY <= MaxY + 0.5f;
+
+        public bool Overlaps(Rect other) =>
+            MinX < other.MaxX && other.MinX < MaxX && MinY < other.MaxY && other.MinY < MaxY;
+    }
+}
