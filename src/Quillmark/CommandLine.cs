@@ -12,6 +12,7 @@ public sealed class LaunchOptions
     public int Height { get; set; } = 960;
     public string? ConfigDirectory { get; set; }
     public string FirstScene { get; set; } = SceneCatalogue.FirstScene;
+    public bool SinglePlayer { get; set; }
     public int? QuitAfterFrames { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
@@ -34,6 +35,7 @@ public static class CommandLine
         Option.Value("--size", "WxH", "window (or headless screen) size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = Size(v)),
         Option.Value("--config-dir", "DIR", "where settings are stored (default $QUILLMARK_CONFIG_DIR, else ~/.config/quillmark)", (o, v) => o.ConfigDirectory = v),
         Option.Value("--scene", "NAME", $"the first scene (default {SceneCatalogue.FirstScene})", (o, v) => o.FirstScene = v),
+        Option.Flag("--single-player", "a first scene \"Game\" is played against the computer", o => o.SinglePlayer = true),
         Option.Value("--frames", "N", "quit after N frames", (o, v) => o.QuitAfterFrames = Number("--frames", v, 1, int.MaxValue)),
         Option.Value("--screenshot", "PATH", "save a PNG of the window after the first frames, then quit", (o, v) => o.ScreenshotPath = PngPath("--screenshot", v)),
         Option.Flag("--help", "show this help", o => o.ShowHelp = true),

@@ -8,6 +8,7 @@ using Quillmark.Engine.Audio;
 using Quillmark.Engine.Automation;
 using Quillmark.Engine.Hosting;
 using Quillmark.Engine.Storage;
+using Quillmark.Game.Core;
 
 namespace Quillmark;
 
@@ -130,6 +131,8 @@ internal static class Program
             runtime.Log.Error($"There is no scene '{options.FirstScene}'; scenes: {string.Join(", ", runtime.Scenes.Names.Order())}.");
             return false;
         }
+        // The menu sets the mode before it loads a board; a board opened straight from the command line gets it here.
+        GameValues.isSinglePlayer = options.SinglePlayer;
         runtime.LoadSceneNow(options.FirstScene);
         return true;
     }

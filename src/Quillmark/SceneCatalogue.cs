@@ -1,4 +1,5 @@
 using Quillmark.Engine.Scenes;
+using Quillmark.Game.Scenes;
 
 namespace Quillmark;
 
@@ -8,5 +9,9 @@ public static class SceneCatalogue
     /// <summary>The scene a run opens on unless --scene names another.</summary>
     public const string FirstScene = DemoScene.Name;
 
-    public static void Register(SceneManager scenes) => scenes.Register(DemoScene.Name, DemoScene.Build);
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(DemoScene.Name, DemoScene.Build);
+        GameScenes.Register(scenes);
+    }
 }

@@ -69,7 +69,7 @@ public sealed class ExeAutomationTests : IDisposable
 
     public static TheoryData<string[], string> BadCommandLines => new()
     {
-        { ["--scene", "Nowhere", "--headless"], "There is no scene 'Nowhere'; scenes: Demo." },
+        { ["--scene", "Nowhere", "--headless"], "There is no scene 'Nowhere'; scenes: Demo, Game." },
         { ["--fps", "fast"], "--fps takes a whole number from 1 to 1000, not 'fast'" },
     };
 
