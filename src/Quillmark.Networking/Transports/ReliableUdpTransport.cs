@@ -125,6 +125,10 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     private static DeliveryMethod DeliveryFor(int channelId) =>
         channelId == Channels.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
 
+    /// <summary>The channel a message came on, told by how it was delivered: LiteNetLib reports no channel number for unreliable packets.</summary>
+    private static int ChannelOf(DeliveryMethod method) =>
+        method == DeliveryMethod.Unreliable ? Channels.Unreliable : Channels.Reliable;
+
     /// <summary>Our connection ids start at 1; LiteNetLib's peer ids at 0.</summary>
     private static int ConnectionIdOf(NetPeer peer) => peer.Id + 1;
 
@@ -229,7 +233,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             if (transport._connections.ContainsKey(ConnectionIdOf(peer)))
-                transport.OnServerDataReceived?.Invoke(ConnectionIdOf(peer), Payload(reader), channel);
+                transport.OnServerDataReceived?.Invoke(ConnectionIdOf(peer), Payload(reader), ChannelOf(method));
         }
     }
 
@@ -259,7 +263,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             if (peer == transport._serverPeer)
-                transport.OnClientDataReceived?.Invoke(Payload(reader), channel);
+                transport.OnClientDataReceived?.Invoke(Payload(reader), ChannelOf(method));
         }
     }
 
