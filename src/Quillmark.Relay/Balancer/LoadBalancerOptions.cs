@@ -1,0 +1,45 @@
+using System.Net;
+using Quillmark.Relay.Server;
+
+namespace Quillmark.Relay.Balancer;
+
+/// <summary>Settings of the load balancer role, bound from the configuration section "LoadBalancer".</summary>
+public sealed class LoadBalancerOptions
+{
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    public int Port { get; set; } = 7070;
+
+    /// <summary>The key relays must present to register.</summary>
+    public string RegistrationKey { get; set; } = RelayOptions.DevelopmentRegistrationKey;
+
+    /// <summary>Seconds after its last registration at which a relay is no longer listed.</summary>
+    public double RelayTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>The most relays listed at once.</summary>
+    public int MaxRelays { get; set; } = 1000;
+
+    /// <summary>The largest registration accepted, in bytes.</summary>
+    public int MaxRegistrationBytes { get; set; } = 4 * 1024 * 1024;
+
+    public TimeSpan RelayTimeout => TimeSpan.FromSeconds(RelayTimeoutSeconds);
+
+    /// <summary>What is wrong with these settings, one line per fault; empty when they can run.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var faults = new List<string>();
+        if (!IPAddress.TryParse(BindAddress, out _))
+            faults.Add("LoadBalancer:BindAddress must be an IP address.");
+        if (Port is < 0 or > ushort.MaxValue)
+            faults.Add("LoadBalancer:Port must be a port from 0 to 65535.");
+        if (string.IsNullOrEmpty(RegistrationKey))
+            faults.Add("LoadBalancer:RegistrationKey must be set.");
+        if (!(RelayTimeoutSeconds > 0))
+            faults.Add("LoadBalancer:RelayTimeoutSeconds must be greater than 0.");
+        if (MaxRelays <= 0)
+            faults.Add("LoadBalancer:MaxRelays must be greater than 0.");
+        if (MaxRegistrationBytes <= 0)
+            faults.Add("LoadBalancer:MaxRegistrationBytes must be greater than 0.");
+        return faults;
+    }
+}

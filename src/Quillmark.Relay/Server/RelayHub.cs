@@ -1,0 +1,529 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Quillmark.Networking.Transports;
+using Quillmark.Relay.Hosting;
+using Quillmark.Relay.Protocol;
+
+namespace Quillmark.Relay.Server;
+
+/// <summary>
+/// The relay's state and its answer to every event: connections, authentication, rooms, forwarding,
+/// NAT punch end points and the time limits. Everything here runs on the relay's loop thread, which
+/// is why nothing is locked; other threads see only the published <see cref="RelaySnapshot"/> and the
+/// metrics.
+/// </summary>
+internal sealed class RelayHub
+{
+    private readonly Transport _transport;
+    private readonly RelayOptions _options;
+    private readonly SharedKey _key;
+    private readonly RelayMetrics _metrics;
+    private readonly ILogger _log;
+    private readonly Dictionary<int, RelayClient> _clients = new();
+    private readonly Dictionary<IPAddress, int> _connectionsPerAddress = new();
+    private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RelayClient> _natTokens = new(StringComparer.Ordinal);
+    private readonly Dictionary<IPEndPoint, RelayClient> _punchEndPoints = new();
+    private readonly List<(RelayClient Client, CloseReason Reason)> _expired = [];
+
+    /// <summary>Every message to a client is built here; the transport reads it only during the send.</summary>
+    private readonly byte[] _sendBuffer;
+
+    private DateTimeOffset _now;
+    private int _liveConnections;
+    private int _authenticated;
+    private bool _changed = true;
+
+    public RelayHub(Transport transport, RelayOptions options, RelayMetrics metrics, ILogger log)
+    {
+        _transport = transport;
+        _options = options;
+        _key = new SharedKey(options.AuthenticationKey);
+        _metrics = metrics;
+        _log = log;
+        _sendBuffer = new byte[options.MaxMessageSize];
+    }
+
+    /// <summary>The UDP port of the NAT punch endpoint; 0 while NAT punch is not offered.</summary>
+    public int PunchPort { get; set; }
+
+    /// <summary>Events handled since the step began; the loop rests only after steps with none.</summary>
+    public int Activity { get; private set; }
+
+    /// <summary>Sets the time every event of this step is judged by.</summary>
+    public void BeginStep(DateTimeOffset now)
+    {
+        _now = now;
+        Activity = 0;
+    }
+
+    public void OnConnected(int id)
+    {
+        Activity++;
+        var address = PublicAddressOf(id);
+        var client = new RelayClient(id, address, _now);
+        _clients[id] = client;
+        var fromAddress = address is null ? 0 : _connectionsPerAddress.GetValueOrDefault(address);
+        if (_liveConnections >= _options.MaxConnections || fromAddress >= _options.MaxConnectionsPerAddress)
+        {
+            var reason = _liveConnections >= _options.MaxConnections ? CloseReason.ConnectionLimit : CloseReason.AddressLimit;
+            client.IsClosing = true;
+            _metrics.Closed(reason);
+            _log.LogDebug("Refused connection {Id} from {Address}: {Reason}.", id, address, reason);
+            _transport.ServerDisconnect(id);
+            return;
+        }
+        _liveConnections++;
+        if (address is not null)
+            _connectionsPerAddress[address] = fromAddress + 1;
+        _changed = true;
+        var length = 0;
+        RelayMessages.WriteAuthenticationRequest(_sendBuffer, ref length);
+        Send(client, length);
+    }
+
+    public void OnDisconnected(int id)
+    {
+        Activity++;
+        if (!_clients.Remove(id, out var client))
+            return;
+        Release(client);
+    }
+
+    public void OnData(int id, ArraySegment<byte> message, int channel)
+    {
+        Activity++;
+        if (!_clients.TryGetValue(id, out var client) || client.IsClosing)
+            return;
+        client.LastHeard = _now;
+        if (message.Count > _options.MaxMessageSize)
+        {
+            Drop(client, DropReason.Oversize);
+            return;
+        }
+        try
+        {
+            Dispatch(client, message, channel);
+        }
+        catch (RelayProtocolException)
+        {
+            Drop(client, DropReason.Malformed);
+        }
+        catch (Exception error)
+        {
+            _metrics.Dropped(DropReason.InternalError);
+            _log.LogError(error, "Handling a message from connection {Id} failed.", id);
+        }
+    }
+
+    /// <summary>A punch request arrived at the punch endpoint from <paramref name="from"/>.</summary>
+    public void OnPunchRequest(string? token, IPEndPoint from)
+    {
+        Activity++;
+        if (token is null || !_natTokens.TryGetValue(token, out var client))
+        {
+            _metrics.Dropped(DropReason.UnknownPunchToken);
+            return;
+        }
+        if (_punchEndPoints.Remove(from, out var previousOwner))
+            previousOwner.PunchEndPoint = null;
+        if (client.PunchEndPoint is { } previous)
+            _punchEndPoints.Remove(previous);
+        client.PunchEndPoint = from;
+        client.PunchHeardAt = _now;
+        _punchEndPoints[from] = client;
+        _metrics.PunchRecorded();
+    }
+
+    /// <summary>A keep-alive arrived at the punch endpoint: the end point it comes from stays known.</summary>
+    public void OnKeepAlive(IPEndPoint from)
+    {
+        Activity++;
+        if (_punchEndPoints.TryGetValue(from, out var client))
+            client.PunchHeardAt = _now;
+    }
+
+    /// <summary>Closes connections past their time limits and forgets punch end points gone quiet.</summary>
+    public void Expire()
+    {
+        foreach (var client in _clients.Values)
+        {
+            if (client.IsClosing)
+                continue;
+            if (client.PunchEndPoint is { } punch && FreshPunchEndPoint(client) is null)
+            {
+                _punchEndPoints.Remove(punch);
+                client.PunchEndPoint = null;
+            }
+            if (!client.IsAuthenticated && _now - client.ConnectedAt > _options.AuthTimeout)
+                _expired.Add((client, CloseReason.AuthTimeout));
+            else if (_now - client.LastHeard > _options.HeartbeatTimeout)
+                _expired.Add((client, CloseReason.Silent));
+        }
+        foreach (var (client, reason) in _expired)
+            Close(client, reason);
+        _expired.Clear();
+    }
+
+    /// <summary>A new snapshot when something it shows has changed since the last one, else <see langword="null"/>.</summary>
+    public RelaySnapshot? TakeSnapshot(RelayAddress self)
+    {
+        if (!_changed)
+            return null;
+        _changed = false;
+        var publicRooms = _rooms.Values.Where(r => r.IsPublic).Select(r => r.ToRecord(self)).ToArray();
+        return new RelaySnapshot(publicRooms, _liveConnections, _authenticated, _rooms.Count);
+    }
+
+    private void Dispatch(RelayClient client, ArraySegment<byte> message, int channel)
+    {
+        var opCode = RelayMessages.ReadOpCode(message);
+        if (!client.IsAuthenticated && opCode is not (OpCodes.AuthenticationResponse or OpCodes.Heartbeat))
+        {
+            Drop(client, DropReason.Unauthenticated);
+            return;
+        }
+        switch (opCode)
+        {
+            case OpCodes.Heartbeat:
+                break;
+            case OpCodes.SendData:
+                Forward(client, RelayMessages.ReadSendData(message), channel);
+                break;
+            case OpCodes.AuthenticationResponse:
+                Authenticate(client, RelayMessages.ReadAuthenticationResponse(message));
+                break;
+            case OpCodes.CreateRoom:
+                CreateRoom(client, RelayMessages.ReadCreateRoom(message));
+                break;
+            case OpCodes.JoinServer:
+                Join(client, RelayMessages.ReadJoinServer(message));
+                break;
+            case OpCodes.LeaveRoom:
+                Leave(client);
+                break;
+            case OpCodes.KickPlayer:
+                Kick(client, RelayMessages.ReadKickPlayer(message));
+                break;
+            case OpCodes.UpdateRoomData:
+                UpdateRoom(client, RelayMessages.ReadUpdateRoomData(message));
+                break;
+            default:
+                Drop(client, DropReason.UnknownOpcode);
+                break;
+        }
+    }
+
+    /// <summary>A joiner's payload goes to its host with the joiner's id; a host's to the joiner it names.</summary>
+    private void Forward(RelayClient sender, SendDataMessage data, int channel)
+    {
+        if (sender.Room is not { } room)
+        {
+            Drop(sender, DropReason.NotAllowed);
+            return;
+        }
+        var length = 0;
+        RelayClient? receiver;
+        if (room.Host == sender)
+        {
+            receiver = _clients.GetValueOrDefault(data.Target);
+            if (receiver is null || receiver.Room != room || receiver == sender)
+            {
+                Drop(sender, DropReason.NotAllowed);
+                return;
+            }
+            RelayMessages.WriteGetDataToJoiner(_sendBuffer, ref length, data.Payload);
+        }
+        else
+        {
+            receiver = room.Host;
+            RelayMessages.WriteGetDataToHost(_sendBuffer, ref length, data.Payload, sender.Id);
+        }
+        _transport.ServerSend(receiver.Id, new ArraySegment<byte>(_sendBuffer, 0, length), channel);
+        _metrics.Forwarded(data.Payload.Count);
+    }
+
+    private void Authenticate(RelayClient client, AuthenticationResponseMessage response)
+    {
+        if (client.IsAuthenticated)
+        {
+            Drop(client, DropReason.NotAllowed);
+            return;
+        }
+        if (!_key.Matches(response.AuthenticationKey))
+        {
+            Close(client, CloseReason.WrongKey);
+            return;
+        }
+        client.IsAuthenticated = true;
+        _authenticated++;
+        _changed = true;
+        var length = 0;
+        RelayMessages.WriteAuthenticated(_sendBuffer, ref length);
+        Send(client, length);
+        if (PunchPort <= 0)
+            return;
+        var token = SecureIds.NewToken();
+        client.NatToken = token;
+        _natTokens[token] = client;
+        length = 0;
+        RelayMessages.WriteRequestNATConnection(_sendBuffer, ref length, token, PunchPort);
+        Send(client, length);
+    }
+
+    private void CreateRoom(RelayClient host, CreateRoomMessage request)
+    {
+        if (host.Room is not null)
+        {
+            Drop(host, DropReason.NotAllowed);
+            return;
+        }
+        if (TooLong(request.Name) || TooLong(request.ExtraData) || TooLong(request.LocalAddress))
+        {
+            Drop(host, DropReason.StringTooLong);
+            return;
+        }
+        if (!TryReadLocalAddress(request.LocalAddress, out var localAddress))
+        {
+            Drop(host, DropReason.Malformed);
+            return;
+        }
+        if (_rooms.Count >= _options.MaxRooms)
+        {
+            Drop(host, DropReason.RoomLimit);
+            _log.LogWarning("Refused a room of connection {Id}: the relay holds {Rooms} rooms already.", host.Id, _rooms.Count);
+            return;
+        }
+        var id = SecureIds.NewRoomId();
+        while (_rooms.ContainsKey(id))
+            id = SecureIds.NewRoomId();
+        var room = new RelayRoom(id, host, request, localAddress);
+        _rooms.Add(id, room);
+        host.Room = room;
+        _changed = true;
+        var length = 0;
+        RelayMessages.WriteRoomCreated(_sendBuffer, ref length, id);
+        Send(host, length);
+    }
+
+    private void Join(RelayClient joiner, JoinServerMessage request)
+    {
+        if (TooLong(request.RoomId) || TooLong(request.LocalAddress))
+        {
+            Drop(joiner, DropReason.StringTooLong);
+            return;
+        }
+        if (joiner.Room is { } current)
+        {
+            // The short form from a joiner whose direct connection failed: it goes on through the relay.
+            if (request.IsShortForm && joiner.AwaitingDirectConnect && current.Id == request.RoomId)
+            {
+                joiner.AwaitingDirectConnect = false;
+                AnnounceJoin(current, joiner);
+            }
+            else
+            {
+                Drop(joiner, DropReason.NotAllowed);
+            }
+            return;
+        }
+        if (!TryReadLocalAddress(request.LocalAddress, out var joinerLocalAddress))
+        {
+            Drop(joiner, DropReason.Malformed);
+            return;
+        }
+        if (request.RoomId is null || !_rooms.TryGetValue(request.RoomId, out var room) || !room.HasFreePlace)
+        {
+            var refusal = 0;
+            RelayMessages.WriteServerLeft(_sendBuffer, ref refusal);
+            Send(joiner, refusal);
+            return;
+        }
+        room.Joiners.Add(joiner);
+        joiner.Room = room;
+        _changed = true;
+        var plan = !request.IsShortForm && request.DirectConnect && room.DirectConnect
+            ? DirectConnectPlan.For(
+                new DirectPeer(room.Host.PublicAddress, room.HostLocalAddress, FreshPunchEndPoint(room.Host)),
+                new DirectPeer(joiner.PublicAddress, joinerLocalAddress, FreshPunchEndPoint(joiner)),
+                room.UsesNatPunch,
+                room.DirectPort)
+            : null;
+        if (plan is not { } offers)
+        {
+            AnnounceJoin(room, joiner);
+            return;
+        }
+        var (toJoiner, toHost) = offers;
+        joiner.AwaitingDirectConnect = true;
+        SendDirectConnect(joiner, toJoiner);
+        if (toHost is { } offer)
+            SendDirectConnect(room.Host, offer);
+    }
+
+    private void AnnounceJoin(RelayRoom room, RelayClient joiner)
+    {
+        var length = 0;
+        RelayMessages.WriteServerJoined(_sendBuffer, ref length, joiner.Id);
+        Send(room.Host, length);
+        Send(joiner, length);
+    }
+
+    private void SendDirectConnect(RelayClient client, DirectConnectOffer offer)
+    {
+        var length = 0;
+        RelayMessages.WriteDirectConnectIP(_sendBuffer, ref length, offer.Address.ToString(), offer.Port, offer.AttemptNatPunch);
+        Send(client, length);
+    }
+
+    /// <summary>A joiner leaves its room; a host closes its room. A client in no room has nothing to leave.</summary>
+    private void Leave(RelayClient client)
+    {
+        if (client.Room is not { } room)
+            return;
+        if (room.Host == client)
+            CloseRoom(room);
+        else
+            RemoveJoiner(room, client, toldToLeave: false);
+    }
+
+    private void Kick(RelayClient host, KickPlayerMessage kick)
+    {
+        if (!host.IsHost || !_clients.TryGetValue(kick.ClientId, out var target) || target.Room != host.Room || target == host)
+        {
+            Drop(host, DropReason.NotAllowed);
+            return;
+        }
+        RemoveJoiner(host.Room!, target, toldToLeave: true);
+    }
+
+    private void UpdateRoom(RelayClient host, UpdateRoomDataMessage update)
+    {
+        if (!host.IsHost)
+        {
+            Drop(host, DropReason.NotAllowed);
+            return;
+        }
+        if (TooLong(update.Name) || TooLong(update.Data))
+        {
+            Drop(host, DropReason.StringTooLong);
+            return;
+        }
+        var room = host.Room!;
+        if (update.Name is not null)
+            room.Name = update.Name;
+        if (update.Data is not null)
+            room.ExtraData = update.Data;
+        if (update.IsPublic is { } isPublic)
+            room.IsPublic = isPublic;
+        if (update.MaxPlayers is { } maxPlayers)
+            room.MaxPlayers = maxPlayers;
+        _changed = true;
+    }
+
+    /// <summary>Takes a joiner out of its room; the host hears of it, and a kicked joiner is told its room is gone.</summary>
+    private void RemoveJoiner(RelayRoom room, RelayClient joiner, bool toldToLeave)
+    {
+        room.Joiners.Remove(joiner);
+        joiner.Room = null;
+        joiner.AwaitingDirectConnect = false;
+        _changed = true;
+        var length = 0;
+        if (toldToLeave)
+        {
+            RelayMessages.WriteServerLeft(_sendBuffer, ref length);
+            Send(joiner, length);
+            length = 0;
+        }
+        RelayMessages.WritePlayerDisconnected(_sendBuffer, ref length, joiner.Id);
+        Send(room.Host, length);
+    }
+
+    private void CloseRoom(RelayRoom room)
+    {
+        var length = 0;
+        RelayMessages.WriteServerLeft(_sendBuffer, ref length);
+        foreach (var joiner in room.Joiners)
+        {
+            joiner.Room = null;
+            joiner.AwaitingDirectConnect = false;
+            Send(joiner, length);
+        }
+        room.Joiners.Clear();
+        room.Host.Room = null;
+        _rooms.Remove(room.Id);
+        _changed = true;
+    }
+
+    /// <summary>Ends a connection now: its room is settled at once, the transport's report follows later.</summary>
+    private void Close(RelayClient client, CloseReason reason)
+    {
+        _metrics.Closed(reason);
+        _log.LogInformation("Closing connection {Id}: {Reason}.", client.Id, reason);
+        Release(client);
+        _transport.ServerDisconnect(client.Id);
+    }
+
+    /// <summary>Lets go of a connection once: leaves its room and forgets its punch state and its place in the counts.</summary>
+    private void Release(RelayClient client)
+    {
+        if (client.IsClosing)
+            return;
+        client.IsClosing = true;
+        Leave(client);
+        if (client.NatToken is { } token)
+            _natTokens.Remove(token);
+        if (client.PunchEndPoint is { } punch)
+            _punchEndPoints.Remove(punch);
+        if (client.IsAuthenticated)
+            _authenticated--;
+        _liveConnections--;
+        if (client.PublicAddress is { } address)
+        {
+            var left = _connectionsPerAddress[address] - 1;
+            if (left == 0)
+                _connectionsPerAddress.Remove(address);
+            else
+                _connectionsPerAddress[address] = left;
+        }
+        _changed = true;
+    }
+
+    private void Send(RelayClient client, int length) =>
+        _transport.ServerSend(client.Id, new ArraySegment<byte>(_sendBuffer, 0, length), Channels.Reliable);
+
+    private void Drop(RelayClient client, DropReason reason)
+    {
+        _metrics.Dropped(reason);
+        _log.LogDebug("Dropped a message from connection {Id}: {Reason}.", client.Id, reason);
+    }
+
+    /// <summary>The client's punch end point while keep-alives still come from it.</summary>
+    private IPEndPoint? FreshPunchEndPoint(RelayClient client) =>
+        _now - client.PunchHeardAt <= _options.HeartbeatTimeout ? client.PunchEndPoint : null;
+
+    private bool TooLong(string? text) => text is not null && text.Length > _options.MaxStringLength;
+
+    /// <summary>
+    /// A local address travels as dotted IPv4 text, "0.0.0.0" or nothing when there is none. Anything
+    /// else is refused, so a client is never handed a host name or other text to resolve.
+    /// </summary>
+    private static bool TryReadLocalAddress(string? text, out IPAddress? address)
+    {
+        address = null;
+        if (text is null or RelayConstants.NO_LOCAL_ADDRESS)
+            return true;
+        if (!IPAddress.TryParse(text, out var parsed) || parsed.AddressFamily != AddressFamily.InterNetwork || parsed.ToString() != text)
+            return false;
+        address = parsed;
+        return true;
+    }
+
+    private IPAddress? PublicAddressOf(int id)
+    {
+        if (!IPEndPoint.TryParse(_transport.ServerGetClientAddress(id), out var endPoint))
+            return null;
+        return endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
+    }
+}

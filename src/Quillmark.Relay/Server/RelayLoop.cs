@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Quillmark.Networking.Transports;
+using Quillmark.Relay.Protocol;
+
+namespace Quillmark.Relay.Server;
+
+/// <summary>
+/// The one thread that owns the relay's transport and state. It polls the transport without pause while
+/// there is traffic, runs work that other threads post to it, checks the time limits and publishes a
+/// snapshot a few dozen times a second, and rests in short sleeps once it has been idle for a moment.
+/// </summary>
+internal sealed class RelayLoop : IDisposable
+{
+    /// <summary>How long the loop keeps polling after the last event before it starts to sleep between polls.</summary>
+    private static readonly TimeSpan BusyWindow = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>How often time limits are checked and the snapshot refreshed.</summary>
+    private static readonly TimeSpan HousekeepingPeriod = TimeSpan.FromMilliseconds(20);
+
+    private const int MaxPostedWork = 10_000;
+
+    private readonly Transport _transport;
+    private readonly RelayHub _hub;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private readonly Thread _thread;
+    private readonly ConcurrentQueue<Action<RelayHub>> _posted = new();
+    private int _postedCount;
+    private volatile bool _stopping;
+    private RelaySnapshot _snapshot = RelaySnapshot.Empty;
+    private long _lastHousekeeping;
+
+    public RelayLoop(Transport transport, RelayHub hub, TimeProvider time, ILogger log)
+    {
+        _transport = transport;
+        _hub = hub;
+        _time = time;
+        _log = log;
+        transport.OnServerConnected = hub.OnConnected;
+        transport.OnServerDisconnected = hub.OnDisconnected;
+        transport.OnServerDataReceived = hub.OnData;
+        transport.OnServerError = (id, error) => log.LogDebug("Connection {Id}: {Error}", id, error.Message);
+        _thread = new Thread(Run) { Name = "Relay loop", IsBackground = true };
+    }
+
+    /// <summary>The address this relay gives as <c>relayInfo</c>; set before <see cref="Start"/>.</summary>
+    public RelayAddress Self { get; set; }
+
+    /// <summary>The last snapshot the loop published.</summary>
+    public RelaySnapshot Snapshot => Volatile.Read(ref _snapshot);
+
+    /// <summary>When the loop last did its housekeeping, as a <see cref="Stopwatch"/> timestamp.</summary>
+    public long LastHousekeeping => Interlocked.Read(ref _lastHousekeeping);
+
+    /// <summary>Hands the transport, whose server has started, to the loop thread; from here on only that thread touches it.</summary>
+    public void Start() => _thread.Start();
+
+    /// <summary>Runs <paramref name="work"/> on the loop thread soon; false (and nothing runs) when the loop is too far behind.</summary>
+    public bool Post(Action<RelayHub> work)
+    {
+        if (Interlocked.Increment(ref _postedCount) > MaxPostedWork)
+        {
+            Interlocked.Decrement(ref _postedCount);
+            return false;
+        }
+        _posted.Enqueue(work);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        if (_thread.IsAlive)
+            _thread.Join();
+    }
+
+    private void Run()
+    {
+        var lastActive = Stopwatch.GetTimestamp();
+        while (!_stopping)
+        {
+            var activity = Step();
+            if (activity > 0)
+                lastActive = Stopwatch.GetTimestamp();
+            else if (Stopwatch.GetElapsedTime(lastActive) > BusyWindow)
+                Thread.Sleep(1);
+        }
+        _transport.Shutdown();
+    }
+
+    /// <summary>One pass: receive and handle, run posted work, housekeeping when due, send. Returns the events handled.</summary>
+    private int Step()
+    {
+        _hub.BeginStep(_time.GetUtcNow());
+        try
+        {
+            _transport.ServerEarlyUpdate();
+            while (_posted.TryDequeue(out var work))
+            {
+                Interlocked.Decrement(ref _postedCount);
+                work(_hub);
+            }
+            if (Stopwatch.GetElapsedTime(LastHousekeeping) >= HousekeepingPeriod)
+            {
+                _hub.Expire();
+                if (_hub.TakeSnapshot(Self) is { } snapshot)
+                    Volatile.Write(ref _snapshot, snapshot);
+                Interlocked.Exchange(ref _lastHousekeeping, Stopwatch.GetTimestamp());
+            }
+            _transport.ServerLateUpdate();
+        }
+        catch (Exception error)
+        {
+            _log.LogError(error, "A step of the relay loop failed.");
+        }
+        return _hub.Activity;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Net;
+using Quillmark.Relay.Protocol;
+
+namespace Quillmark.Relay.Server;
+
+/// <summary>Settings of the relay role, bound from the configuration section "Relay".</summary>
+public sealed class RelayOptions
+{
+    /// <summary>The key the game's relay transport uses unless a deployment sets another; not a secret.</summary>
+    public const string DevelopmentKey = "quillmark-dev-key";
+
+    /// <summary>The key relays present to the load balancer unless a deployment sets another.</summary>
+    public const string DevelopmentRegistrationKey = "quillmark-dev-registration-key";
+
+    public static readonly string[] Transports = ["udp", "tcp", "websocket"];
+
+    /// <summary>The inner transport clients connect over: udp (reliable UDP), tcp or websocket.</summary>
+    public string Transport { get; set; } = "udp";
+
+    /// <summary>The local address every socket of the relay listens on.</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>The message port of the inner transport.</summary>
+    public int Port { get; set; } = 7777;
+
+    /// <summary>The HTTP port of the room list, health and metrics.</summary>
+    public int EndpointPort { get; set; } = 8080;
+
+    /// <summary>The address clients reach this relay at, as room lists and the load balancer name it.</summary>
+    public string PublicAddress { get; set; } = RelayConstants.LOCALHOST;
+
+    /// <summary>The relay's region, as its number (1 North America … 6 Oceania).</summary>
+    public int Region { get; set; } = (int)SKLRegions.NorthAmerica;
+
+    /// <summary>The key clients must answer the authentication request with.</summary>
+    public string AuthenticationKey { get; set; } = DevelopmentKey;
+
+    /// <summary>Seconds a new connection has to authenticate.</summary>
+    public double AuthTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Seconds of silence after which a connection is closed (three heartbeats of the game).</summary>
+    public double HeartbeatTimeoutSeconds { get; set; } = 9;
+
+    /// <summary>Whether authenticated clients are asked to punch through NAT towards the punch endpoint.</summary>
+    public bool NatPunchEnabled { get; set; } = true;
+
+    /// <summary>The UDP port of the NAT punch endpoint.</summary>
+    public int NatPunchPort { get; set; } = 7778;
+
+    /// <summary>The largest message accepted, in bytes; larger ones are dropped.</summary>
+    public int MaxMessageSize { get; set; } = 16 * 1024;
+
+    public int MaxRooms { get; set; } = 10_000;
+
+    public int MaxConnections { get; set; } = 10_000;
+
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>The longest room id, room name, extra data or address accepted, in UTF-16 code units.</summary>
+    public int MaxStringLength { get; set; } = 256;
+
+    /// <summary>The load balancer's host to register with; empty for a relay that runs alone.</summary>
+    public string LoadBalancerAddress { get; set; } = "";
+
+    public int LoadBalancerPort { get; set; } = 7070;
+
+    /// <summary>The key the load balancer asks of relays that register.</summary>
+    public string LoadBalancerKey { get; set; } = DevelopmentRegistrationKey;
+
+    /// <summary>Seconds between two registrations with the load balancer.</summary>
+    public double RegistrationPeriodSeconds { get; set; } = 10;
+
+    public TimeSpan AuthTimeout => TimeSpan.FromSeconds(AuthTimeoutSeconds);
+
+    public TimeSpan HeartbeatTimeout => TimeSpan.FromSeconds(HeartbeatTimeoutSeconds);
+
+    public TimeSpan RegistrationPeriod => TimeSpan.FromSeconds(RegistrationPeriodSeconds);
+
+    /// <summary>This relay as room lists and the load balancer name it.</summary>
+    public RelayAddress Address(int port, int endpointPort) => new()
+    {
+        address = PublicAddress,
+        port = (ushort)port,
+        endpointPort = (ushort)endpointPort,
+        serverRegion = (SKLRegions)Region,
+    };
+
+    /// <summary>What is wrong with these settings, one line per fault; empty when they can run.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var faults = new List<string>();
+        if (!Transports.Contains(Transport, StringComparer.OrdinalIgnoreCase))
+            faults.Add($"Relay:Transport must be one of {string.Join(", ", Transports)}.");
+        if (!IPAddress.TryParse(BindAddress, out _))
+            faults.Add("Relay:BindAddress must be an IP address.");
+        CheckPort(faults, nameof(Port), Port);
+        CheckPort(faults, nameof(EndpointPort), EndpointPort);
+        CheckPort(faults, nameof(NatPunchPort), NatPunchPort);
+        CheckPort(faults, nameof(LoadBalancerPort), LoadBalancerPort);
+        if (string.IsNullOrWhiteSpace(PublicAddress))
+            faults.Add("Relay:PublicAddress must be set.");
+        if (!Enum.IsDefined((SKLRegions)Region))
+            faults.Add("Relay:Region must be a region number from 0 to 6.");
+        if (string.IsNullOrEmpty(AuthenticationKey))
+            faults.Add("Relay:AuthenticationKey must be set.");
+        if (LoadBalancerAddress.Length > 0 && string.IsNullOrEmpty(LoadBalancerKey))
+            faults.Add("Relay:LoadBalancerKey must be set to register with a load balancer.");
+        CheckPositive(faults, nameof(AuthTimeoutSeconds), AuthTimeoutSeconds);
+        CheckPositive(faults, nameof(HeartbeatTimeoutSeconds), HeartbeatTimeoutSeconds);
+        CheckPositive(faults, nameof(RegistrationPeriodSeconds), RegistrationPeriodSeconds);
+        // The smallest message that must fit is a RoomCreated with its id; 64 bytes leaves room for any control message.
+        if (MaxMessageSize < 64)
+            faults.Add("Relay:MaxMessageSize must be at least 64.");
+        CheckPositive(faults, nameof(MaxRooms), MaxRooms);
+        CheckPositive(faults, nameof(MaxConnections), MaxConnections);
+        CheckPositive(faults, nameof(MaxConnectionsPerAddress), MaxConnectionsPerAddress);
+        CheckPositive(faults, nameof(MaxStringLength), MaxStringLength);
+        return faults;
+    }
+
+    private static void CheckPort(List<string> faults, string name, int port)
+    {
+        if (port is < 0 or > ushort.MaxValue)
+            faults.Add($"Relay:{name} must be a port from 0 to 65535.");
+    }
+
+    private static void CheckPositive(List<string> faults, string name, double value)
+    {
+        if (!(value > 0))
+            faults.Add($"Relay:{name} must be greater than 0.");
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Quillmark.Engine;
+using Quillmark.Networking.Transports;
+using Quillmark.Relay.Balancer;
+using Quillmark.Relay.Hosting;
+using Quillmark.Relay.Protocol;
+
+namespace Quillmark.Relay.Server;
+
+/// <summary>
+/// The relay role: the inner transport's server run by the relay loop, the NAT punch endpoint, the HTTP
+/// endpoint (room list, health, metrics) and, when a load balancer is set, the registration with it.
+/// </summary>
+public sealed class RelayServer : IAsyncDisposable
+{
+    public const string RoomListPath = "/api/compressed/servers";
+    public const string HealthPath = "/health";
+    public const string MetricsPath = "/metrics";
+
+    /// <summary>A loop that has not done its housekeeping for this long counts as stalled.</summary>
+    private static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(5);
+
+    private readonly RelayLoop _loop;
+    private readonly NatPunchEndpoint? _punch;
+    private readonly HttpHost _http;
+    private readonly LoadBalancerRegistrar? _registrar;
+
+    private RelayServer(RelayLoop loop, NatPunchEndpoint? punch, HttpHost http, LoadBalancerRegistrar? registrar, RelayMetrics metrics, int port)
+    {
+        _loop = loop;
+        _punch = punch;
+        _http = http;
+        _registrar = registrar;
+        Metrics = metrics;
+        Port = port;
+    }
+
+    public RelayMetrics Metrics { get; }
+
+    /// <summary>The message port of the inner transport.</summary>
+    public int Port { get; }
+
+    /// <summary>The HTTP port.</summary>
+    public int EndpointPort => _http.Port;
+
+    /// <summary>The UDP port of the NAT punch endpoint; 0 when NAT punch is off.</summary>
+    public int PunchPort => _punch?.Port ?? 0;
+
+    /// <summary>This relay as room lists and the load balancer name it.</summary>
+    public RelayAddress Address => _loop.Self;
+
+    /// <summary>What the loop last published.</summary>
+    public RelaySnapshot Snapshot => _loop.Snapshot;
+
+    /// <param name="options">Settings that passed <see cref="RelayOptions.Validate"/>.</param>
+    /// <param name="loggerFactory">Where the relay logs.</param>
+    /// <param name="time">The clock of the time limits; the system's unless a test drives one.</param>
+    public static async Task<RelayServer> StartAsync(RelayOptions options, ILoggerFactory loggerFactory, TimeProvider? time = null)
+    {
+        var log = loggerFactory.CreateLogger("Quillmark.Relay");
+        var metrics = new RelayMetrics();
+        var transport = TransportFactory.Create(options);
+        transport.Log = TransportLog(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
+        var hub = new RelayHub(transport, options, metrics, log);
+        var loop = new RelayLoop(transport, hub, time ?? TimeProvider.System, log);
+        NatPunchEndpoint? punch = null;
+        HttpHost? http = null;
+        try
+        {
+            transport.ServerStart();
+            var port = ((IPortTransport)transport).Port;
+            if (options.NatPunchEnabled)
+            {
+                punch = new NatPunchEndpoint(options.BindAddress, options.NatPunchPort, loop, metrics, log);
+                hub.PunchPort = punch.Port;
+            }
+            http = await HttpHost.StartAsync(options.BindAddress, options.EndpointPort, loggerFactory, maxRequestBodyBytes: 0, app => MapEndpoints(app, loop, metrics)).ConfigureAwait(false);
+            loop.Self = options.Address(port, http.Port);
+            loop.Start();
+            punch?.Start();
+            LoadBalancerRegistrar? registrar = null;
+            if (options.LoadBalancerAddress.Length > 0)
+            {
+                registrar = new LoadBalancerRegistrar(options, () => Registration(loop), log);
+                registrar.Start();
+            }
+            log.LogInformation(
+                "Relay listening: {Transport} on {Bind}:{Port}, HTTP on {HttpPort}, NAT punch on {PunchPort}.",
+                options.Transport, options.BindAddress, port, http.Port, punch?.Port.ToString() ?? "(off)");
+            return new RelayServer(loop, punch, http, registrar, metrics, port);
+        }
+        catch
+        {
+            loop.Dispose();
+            transport.Shutdown();
+            punch?.Dispose();
+            if (http is not null)
+                await http.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_registrar is not null)
+            await _registrar.DisposeAsync().ConfigureAwait(false);
+        await _http.DisposeAsync().ConfigureAwait(false);
+        _punch?.Dispose();
+        _loop.Dispose();
+    }
+
+    private static void MapEndpoints(WebApplication app, RelayLoop loop, RelayMetrics metrics)
+    {
+        app.MapGet(RoomListPath, () => Results.Text(loop.Snapshot.CompressedRoomList, "text/plain"));
+        app.MapGet(HealthPath, () => Stopwatch.GetElapsedTime(loop.LastHousekeeping) < StallLimit
+            ? Results.Json(new { status = "ok" })
+            : Results.Json(new { status = "stalled" }, statusCode: StatusCodes.Status503ServiceUnavailable));
+        app.MapGet(MetricsPath, () => Results.Json(metrics.Report(loop.Snapshot)));
+    }
+
+    private static RelayRegistration Registration(RelayLoop loop)
+    {
+        var snapshot = loop.Snapshot;
+        return new RelayRegistration(loop.Self, snapshot.Connections, [.. snapshot.PublicRooms]);
+    }
+
+    /// <summary>The transport's log lines, passed on to the relay's logger.</summary>
+    private static Log TransportLog(ILogger logger)
+    {
+        var log = new Log { WritesToConsole = false };
+        log.Written += (level, message) => logger.Log(
+            level switch
+            {
+                Engine.LogLevel.Error => Microsoft.Extensions.Logging.LogLevel.Error,
+                Engine.LogLevel.Warning => Microsoft.Extensions.Logging.LogLevel.Warning,
+                _ => Microsoft.Extensions.Logging.LogLevel.Information,
+            },
+            "{Message}",
+            message);
+        return log;
+    }
+}

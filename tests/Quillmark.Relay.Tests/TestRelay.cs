@@ -1,0 +1,100 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Quillmark.Relay.Protocol;
+using Quillmark.Relay.Server;
+
+namespace Quillmark.Relay.Tests;
+
+/// <summary>A relay running in this process on loopback, on ports the system picks, with a manual clock for its time limits.</summary>
+internal sealed class TestRelay : IAsyncDisposable
+{
+    public const string Key = "test-key";
+
+    private readonly List<RawRelayClient> _clients = [];
+
+    private TestRelay(RelayServer server, RelayOptions options, ManualClock clock)
+    {
+        Server = server;
+        Options = options;
+        Clock = clock;
+        Http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.EndpointPort}") };
+    }
+
+    public RelayServer Server { get; }
+
+    public RelayOptions Options { get; }
+
+    public ManualClock Clock { get; }
+
+    /// <summary>A client of the relay's HTTP endpoint.</summary>
+    public HttpClient Http { get; }
+
+    public RelayMetrics Metrics => Server.Metrics;
+
+    public static async Task<TestRelay> StartAsync(Action<RelayOptions>? configure = null)
+    {
+        var options = new RelayOptions
+        {
+            BindAddress = RelayConstants.LOCALHOST,
+            Port = 0,
+            EndpointPort = 0,
+            NatPunchPort = 0,
+            NatPunchEnabled = false,
+            AuthenticationKey = Key,
+        };
+        configure?.Invoke(options);
+        Assert.Empty(options.Validate());
+        var clock = new ManualClock();
+        return new TestRelay(await RelayServer.StartAsync(options, NullLoggerFactory.Instance, clock), options, clock);
+    }
+
+    /// <summary>A connected client that has received the authentication request and not answered it.</summary>
+    public RawRelayClient Connect(int maxMessageSize = 64 * 1024)
+    {
+        var client = new RawRelayClient(Server.Port, Options.Transport, maxMessageSize);
+        _clients.Add(client);
+        client.Expect(OpCodes.AuthenticationRequest);
+        return client;
+    }
+
+    /// <summary>A client the relay has accepted, with its NAT token when the relay offered one.</summary>
+    public RawRelayClient Authenticated(int maxMessageSize = 64 * 1024)
+    {
+        var client = Connect(maxMessageSize);
+        client.Send(Messages.Authenticate(Key));
+        client.Expect(OpCodes.Authenticated);
+        if (Server.PunchPort > 0)
+            client.NatToken = RelayMessages.ReadRequestNATConnection(client.Expect(OpCodes.RequestNATConnection).Message).Token;
+        return client;
+    }
+
+    /// <summary>An authenticated client that hosts a new room.</summary>
+    public (RawRelayClient Host, string RoomId) Host(CreateRoomMessage? room = null)
+    {
+        var host = Authenticated();
+        host.Send(Messages.CreateRoom(room ?? Messages.Room()));
+        var roomId = RelayMessages.ReadRoomCreated(host.Expect(OpCodes.RoomCreated).Message).RoomId!;
+        return (host, roomId);
+    }
+
+    /// <summary>An authenticated client that has joined the room through the relay; both sides have been told its id.</summary>
+    public RawRelayClient Join(RawRelayClient host, string roomId)
+    {
+        var joiner = Authenticated();
+        joiner.Send(Messages.Join(roomId));
+        joiner.Id = RelayMessages.ReadServerJoined(joiner.Expect(OpCodes.ServerJoined).Message).ClientId;
+        Assert.Equal(joiner.Id, RelayMessages.ReadServerJoined(host.Expect(OpCodes.ServerJoined).Message).ClientId);
+        return joiner;
+    }
+
+    /// <summary>The public rooms as the relay's HTTP endpoint lists them.</summary>
+    public async Task<Room[]> ListedRoomsAsync() =>
+        JsonUtilityHelper.FromJson<Room>((await Http.GetStringAsync(RelayServer.RoomListPath)).Decompress());
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var client in _clients)
+            client.Dispose();
+        Http.Dispose();
+        await Server.DisposeAsync();
+    }
+}
