@@ -35,7 +35,8 @@ internal sealed class Screenshot
         }
     }
 
-    /// <summary>The share of chalk pixels in the square of the given half-size around a window pixel.</summary>
+    /// <summary>The share of chalk pixels (bright on the dark board, white or coloured chalk alike) in the square
+    /// of the given half-size around a window pixel.</summary>
     public float ChalkAround(Vector2 pixel, int halfSize)
     {
         var (chalk, all) = (0, 0);
@@ -47,7 +48,7 @@ internal sealed class Screenshot
                     continue;
                 all++;
                 var c = _pixels[x, y];
-                if (Math.Min(c.R, Math.Min(c.G, c.B)) >= 170)
+                if (c.R + c.G + c.B >= 3 * 150)
                     chalk++;
             }
         }
