@@ -12,7 +12,7 @@ public readonly record struct TapResult(SceneObject? Hit, Selectable? Control, b
 /// last drawn); the nearest control on it or above it receives the tap, which acts only when that
 /// control is interactable — a control on top that is not interactable still catches the tap. A tap on
 /// a text field focuses it; typed text, Backspace and Enter go to the focused field. Tab moves keyboard
-/// focus through the interactable buttons; Enter or Space presses the focused one.
+/// focus through the interactable buttons on the screen; Enter or Space presses the focused one.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -142,16 +142,20 @@ public sealed class PointerRouter
         Focus(controls[next]);
     }
 
-    private static void CollectFocusable(SceneObject node, List<Selectable> into)
+    private void CollectFocusable(SceneObject node, List<Selectable> into)
     {
         if (!node.IsShownInTree)
             return;
         var control = node.GetComponent<Selectable>();
-        if (control is not null && control.CanAct)
+        // A control parked off the screen (a panel slid away) cannot be seen, so it takes no focus.
+        if (control is not null && control.CanAct && IsOnScreen(node.Placement.LaidOutCentre))
             into.Add(control);
         foreach (var child in node.Children)
             CollectFocusable(child, into);
     }
+
+    private bool IsOnScreen(Vector2 worldPoint) =>
+        Math.Abs(worldPoint.X) <= _runtime.Screen.Width / 2f && Math.Abs(worldPoint.Y) <= _runtime.Screen.Height / 2f;
 
     private SceneObject? TopmostTarget(Vector2 worldPoint)
     {
@@ -169,7 +173,7 @@ public sealed class PointerRouter
     {
         if (!node.IsShownInTree)
             return null;
-        var clips = node.GetComponent<ScrollList>() is not null;
+        var clips = Mask.ClipsChildren(node);
         if (!clips || node.Placement.LaidOutContains(worldPoint))
         {
             for (var i = node.Children.Count - 1; i >= 0; i--)

@@ -72,7 +72,7 @@ internal sealed class Renderer : IDisposable
                     break;
             }
         }
-        var clips = node.HasComponent<ScrollList>(); // as tap routing does
+        var clips = Mask.ClipsChildren(node); // as tap routing does
         if (clips)
             PushClip(node.Placement);
         foreach (var child in node.Children)
@@ -217,7 +217,7 @@ internal sealed class Renderer : IDisposable
             Raylib.DrawLineEx(ToScreen(corners[i]), ToScreen(corners[(i + 1) % 4]), FocusRingWidth, FocusRing);
     }
 
-    /// <summary>Clips drawing to a scroll list's on-screen bounds (within any clip already in force).</summary>
+    /// <summary>Clips drawing to a mask's or scroll list's on-screen bounds (within any clip already in force).</summary>
     private void PushClip(Placement placement)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
