@@ -1,4 +1,5 @@
 using Quillmark.Engine.Scenes;
+using Quillmark.Game.Menu;
 using Quillmark.Game.Scenes;
 
 namespace Quillmark;
@@ -7,11 +8,12 @@ namespace Quillmark;
 public static class SceneCatalogue
 {
     /// <summary>The scene a run opens on unless --scene names another.</summary>
-    public const string FirstScene = DemoScene.Name;
+    public const string FirstScene = SceneNames.Menu;
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(DemoScene.Name, DemoScene.Build);
         GameScenes.Register(scenes);
+        // What the desktop draws, for the window's screenshot test.
+        scenes.Register(DemoScene.Name, DemoScene.Build);
     }
 }

@@ -15,7 +15,7 @@ public sealed class ExeAutomationTests : IDisposable
     public async Task The_headless_game_is_played_through_the_channel_and_quits_cleanly()
     {
         var port = GameProcess.FreePort();
-        using var game = GameProcess.Start("--headless", "--automation", port.ToString(), "--config-dir", _configDirectory);
+        using var game = GameProcess.Start("--headless", "--scene", "Demo", "--automation", port.ToString(), "--config-dir", _configDirectory);
         await game.WaitForOutputAsync($"Automation channel listening on 127.0.0.1:{port}", StartTimeout);
 
         using (var first = await AutomationClient.ConnectAsync(port))
@@ -69,7 +69,7 @@ public sealed class ExeAutomationTests : IDisposable
 
     public static TheoryData<string[], string> BadCommandLines => new()
     {
-        { ["--scene", "Nowhere", "--headless"], "There is no scene 'Nowhere'; scenes: Demo, Game." },
+        { ["--scene", "Nowhere", "--headless"], "There is no scene 'Nowhere'; scenes: BluetoothScene, Demo, Game, LAN, Menu, MultiPlayer." },
         { ["--fps", "fast"], "--fps takes a whole number from 1 to 1000, not 'fast'" },
     };
 

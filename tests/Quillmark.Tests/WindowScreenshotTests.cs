@@ -23,7 +23,7 @@ public sealed class WindowScreenshotTests : IDisposable
     {
         Display.Require();
         var path = Path.Combine(_directory, "demo.png");
-        using (var game = GameProcess.Start("--screenshot", path, "--size", $"{Width}x{Height}", "--config-dir", _directory))
+        using (var game = GameProcess.Start("--scene", DemoScene.Name, "--screenshot", path, "--size", $"{Width}x{Height}", "--config-dir", _directory))
             Assert.True(await game.WaitForExitAsync(TimeSpan.FromSeconds(60)) == 0, game.Output);
         var shot = Screenshot.Load(path);
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
@@ -58,7 +58,7 @@ public sealed class WindowScreenshotTests : IDisposable
         Display.Require();
         var port = GameProcess.FreePort();
         var path = Path.Combine(_directory, "asked.png");
-        using var game = GameProcess.Start("--automation", port.ToString(), "--size", $"{Width}x{Height}", "--config-dir", _directory);
+        using var game = GameProcess.Start("--scene", DemoScene.Name, "--automation", port.ToString(), "--size", $"{Width}x{Height}", "--config-dir", _directory);
         await game.WaitForOutputAsync($"Automation channel listening on 127.0.0.1:{port}", TimeSpan.FromSeconds(60));
         using var channel = await AutomationClient.ConnectAsync(port);
 

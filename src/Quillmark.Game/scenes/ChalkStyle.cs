@@ -20,6 +20,12 @@ public sealed class ChalkStyle
     public const float LabelSize = 52f;
     public const float TitleSize = 76f;
     public const float IconSize = 72f;
+    public const float CaptionSize = 44f;
+
+    /// <summary>A menu tile: a panel inset in its slot, so tiles laid out side by side keep a clear gap.</summary>
+    public static readonly Vector2 TileSize = new(330f, 240f);
+    private const float TileInset = 12f;
+    private const float TileIconSize = 120f;
 
     /// <summary>Width of the panel picture's rounded corner, in picture pixels.</summary>
     private const float PanelSliceBorder = 28f;
@@ -83,6 +89,56 @@ public sealed class ChalkStyle
             t.Color = Chalk;
             t.ShrinkToFit = true;
         });
+
+    /// <summary>A text of a fixed size, placed by one anchor point.</summary>
+    public static Text Caption(SceneObject parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = CaptionSize, FontFace face = FontFace.Regular) =>
+        Placed(parent, name, anchor, position, size).AddComponent<Text>(t =>
+        {
+            t.Value = value;
+            t.FontSize = fontSize;
+            t.Face = face;
+            t.Color = Chalk;
+            t.ShrinkToFit = true;
+        });
+
+    /// <summary>A menu tile of <see cref="TileSize"/>: an icon above a caption on a faint panel, all of it one button.</summary>
+    public Button Tile(SceneObject parent, string name, int iconCodePoint, string caption, Action onClick)
+    {
+        var slot = new SceneObject(name, parent);
+        slot.Placement.Size = TileSize;
+        var face = Stretched(slot, "Face", TileInset);
+        Panel(face, Chalk.WithAlpha(0.12f));
+        var button = face.AddComponent<Button>();
+        button.Clicked += onClick;
+        var icon = Stretched(face, "Icon").AddComponent<Text>(t =>
+        {
+            t.Value = char.ConvertFromUtf32(iconCodePoint);
+            t.FontSize = TileIconSize;
+            t.Face = FontFace.Icons;
+            t.Color = Chalk;
+        });
+        icon.Placement.AnchorMin = new Vector2(0f, 0.4f);
+        var label = Label(face, "Caption", caption, CaptionSize, FontFace.Bold);
+        label.Placement.AnchorMin = new Vector2(0.05f, 0.08f);
+        label.Placement.AnchorMax = new Vector2(0.95f, 0.4f);
+        return button;
+    }
+
+    /// <summary>The one strong button of a screen: a chalk-white pill with an icon and a caption in slate.</summary>
+    public Button PillButton(SceneObject obj, int iconCodePoint, string caption, Action onClick)
+    {
+        Panel(obj, Chalk);
+        var button = obj.AddComponent<Button>();
+        button.Clicked += onClick;
+        var icon = Label(obj, "Icon", char.ConvertFromUtf32(iconCodePoint), IconSize, FontFace.Icons);
+        icon.Color = Slate;
+        icon.Placement.AnchorMax = new Vector2(0.3f, 1f);
+        var label = Label(obj, "Label", caption, LabelSize, FontFace.Bold);
+        label.Color = Slate;
+        label.Placement.AnchorMin = new Vector2(0.25f, 0f);
+        label.Placement.AnchorMax = new Vector2(0.85f, 1f);
+        return button;
+    }
 
     /// <summary>A round button showing one icon of the icon font.</summary>
     public Button IconButton(SceneObject obj, int iconCodePoint, Action onClick)

@@ -23,14 +23,15 @@ public sealed class GameCanvasResolutionChange : Component
 
     public void SetScreenLayout()
     {
-        var size = Placement.RectSize;
-        var ratio = size.X / size.Y;
-        if (float.IsNaN(ratio))
-            return;
-        if (ratio >= 1f)
-            LayOutLandscape();
-        else
-            LayOutPortrait();
+        switch (ScreenShape.Of(Placement.RectSize))
+        {
+            case Orientation.Landscape:
+                LayOutLandscape();
+                break;
+            case Orientation.Portrait:
+                LayOutPortrait();
+                break;
+        }
     }
 
     private void LayOutLandscape()

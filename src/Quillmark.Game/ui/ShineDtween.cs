@@ -1,0 +1,40 @@
+using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Timing;
+using Quillmark.Engine.Ui;
+
+namespace Quillmark.Game.Ui;
+
+/// <summary>
+/// A shine that sweeps across an element again and again: after a random pause it moves from local x
+/// −offset to +offset at an even pace, jumps back and waits for the next sweep. The first sweep starts
+/// from wherever the shine stands.
+/// </summary>
+public sealed class ShineDtween : Component
+{
+    /// <summary>The moved element.</summary>
+    public Placement shine = null!;
+
+    public float offset;
+
+    /// <summary>Seconds one sweep takes.</summary>
+    public float speed;
+
+    public float minDelay;
+    public float maxDelay;
+
+    protected override void OnStarted() => animate();
+
+    /// <summary>Starts one delayed sweep; when it ends the shine jumps back and the next one is started.</summary>
+    public void animate()
+    {
+        var tweens = Runtime.Tweens;
+        tweens.MoveLocalX(shine, offset, speed)
+            .SetEase(Ease.Linear)
+            .SetDelay(Runtime.Random.Range(minDelay, maxDelay))
+            .OnComplete(() =>
+            {
+                tweens.MoveLocalX(shine, -offset, 0f);
+                animate();
+            });
+    }
+}
