@@ -34,7 +34,7 @@ public class LayoutTests
         controller.restartButton.Show();
         driver.Runtime.Layout();
 
-        var screen = new Rect(-width / 2f, -height / 2f, width / 2f, height / 2f);
+        var screen = new ScreenRect(-width / 2f, -height / 2f, width / 2f, height / 2f);
         var elements = new Dictionary<string, SceneObject>
         {
             ["board"] = controller.boardPanel,
@@ -49,12 +49,12 @@ public class LayoutTests
             var all = new Dictionary<string, SceneObject>(elements) { ["prompt / turn label"] = shared };
             foreach (var (name, element) in all)
             {
-                var rect = Rect.Of(element);
+                var rect = ScreenRect.Of(element);
                 Assert.True(screen.Contains(rect), $"{name} leaves the {width}x{height} screen: {rect}");
                 foreach (var (otherName, other) in all)
                 {
                     if (string.CompareOrdinal(name, otherName) < 0)
-                        Assert.False(rect.Overlaps(Rect.Of(other)), $"{name} overlaps {otherName} on {width}x{height}");
+                        Assert.False(rect.Overlaps(ScreenRect.Of(other)), $"{name} overlaps {otherName} on {width}x{height}");
                 }
             }
         }
@@ -127,21 +127,5 @@ public class LayoutTests
 
         Assert.Equal(Sides.NoughtName, GameValues.playerSide!.Name);
         Assert.False(table.Controller.startInfo.IsShown);
-    }
-
-    private readonly record struct Rect(float MinX, float MinY, float MaxX, float MaxY)
-    {
-        public static Rect Of(SceneObject element)
-        {
-            Span<Vector2> corners = stackalloc Vector2[4];
-            element.Placement.LaidOutCorners(corners);
-            return new Rect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
-        }
-
-        public bool Contains(Rect other) =>
-            other.MinX >= MinX - 0.5f && other.MinY >= MinY - 0.5f && other.MaxX <= MaxX + 0.5f && other.MaxY <= MaxY + 0.5f;
-
-        public bool Overlaps(Rect other) =>
-            MinX < other.MaxX && other.MinX < MaxX && MinY < other.MaxY && other.MinY < MaxY;
     }
 }

@@ -31,7 +31,7 @@ public class MenuLayoutTests
             canvas.Show();
         table.Runtime.Layout();
 
-        var screen = new Rect(-width / 2f, -height / 2f, width / 2f, height / 2f);
+        var screen = new ScreenRect(-width / 2f, -height / 2f, width / 2f, height / 2f);
         foreach (var canvas in table.At(Screens).Children)
         {
             var elements = canvas.Children.Where(e => e.Name != "SettingsCanvas" && e.Name != "Buttons")
@@ -39,10 +39,10 @@ public class MenuLayoutTests
                 .ToArray();
             foreach (var element in elements)
             {
-                var rect = Rect.Of(element);
+                var rect = ScreenRect.Of(element);
                 Assert.True(screen.Contains(rect), $"{element.Path} leaves the {width}x{height} screen: {rect}");
                 foreach (var other in elements.Where(o => o != element))
-                    Assert.False(rect.Overlaps(Rect.Of(other)), $"{element.Path} overlaps {other.Path} on {width}x{height}");
+                    Assert.False(rect.Overlaps(ScreenRect.Of(other)), $"{element.Path} overlaps {other.Path} on {width}x{height}");
             }
             if (canvas.FindChild("Buttons") is not { } tiles)
                 continue;
@@ -53,7 +53,7 @@ public class MenuLayoutTests
 
         table.At(SettingsPanel).GetComponent<Animator>()!.SetTrigger(Menu.MenuNames.SlidePanelTrigger);
         table.Driver.RunFor(1f);
-        Assert.True(screen.Contains(Rect.Of(table.At(SettingsPanel))), $"the settings panel leaves the {width}x{height} screen");
+        Assert.True(screen.Contains(ScreenRect.Of(table.At(SettingsPanel))), $"the settings panel leaves the {width}x{height} screen");
     }
 
     [Fact]
@@ -145,20 +145,4 @@ public class MenuLayoutTests
     }
 
     private static Vector2 RectSizeIn(SceneObject obj, Vector2 parentSize) => parentSize * (obj.Placement.AnchorMax - obj.Placement.AnchorMin) + obj.Placement.Size;
-
-    private readonly record struct Rect(float MinX, float MinY, float MaxX, float MaxY)
-    {
-        public static Rect Of(SceneObject element)
-        {
-            Span<Vector2> corners = stackalloc Vector2[4];
-            element.Placement.LaidOutCorners(corners);
-            return new Rect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
-        }
-
-        public bool Contains(Rect other) =>
-            other.MinX >= MinX - 0.5f && other.MinY >= MinY - 0.5f && other.MaxX <= MaxX + 0.5f && other.MaxY <= MaxY + 0.5f;
-
-        public bool Overlaps(Rect other) =>
-            MinX < other.MaxX && other.MinX < MaxX && MinY < other.MaxY && other.MinY < MaxY;
-    }
 }
