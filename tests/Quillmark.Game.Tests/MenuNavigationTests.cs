@@ -49,6 +49,21 @@ public class MenuNavigationTests
         Assert.Equal((single, multi, bluetooth), (GameValues.isSinglePlayer, GameValues.isMultiPlayer, GameValues.isBluetoothPlayer));
     }
 
+    [Fact]
+    public void A_second_mode_pressed_before_the_scene_loads_changes_nothing()
+    {
+        var table = Open();
+        table.TapAll(RouteTo(MultiPlayerCanvas + "/Buttons/LanButton"));
+        table.Tap(MultiPlayerCanvas + "/Buttons/LanButton");
+        var clicks = table.Clicks;
+
+        table.Menu.MenuToBlueToothScene();
+
+        table.WaitForScene(SceneNames.Lan);
+        Assert.Equal((false, true, false), (GameValues.isSinglePlayer, GameValues.isMultiPlayer, GameValues.isBluetoothPlayer));
+        Assert.Equal(clicks, table.Clicks);
+    }
+
     public static TheoryData<string, string> WaysBack => new()
     {
         // mode button, the canvas the menu shows on return

@@ -30,6 +30,9 @@ public sealed class MenuManager : Component
     public Text? soundButtonText;
     public Text? vibrateButtonText;
 
+    /// <summary>A mode was chosen and its scene is about to load; other mode buttons wait for the next menu.</summary>
+    private bool _modeChosen;
+
     // ---- Modes ----
 
     public void MenuToSinglePlayer() => ChooseMode(singlePlayer: true, multiPlayer: false, bluetooth: false, SceneNames.Game);
@@ -172,6 +175,10 @@ public sealed class MenuManager : Component
 
     private void ChooseMode(bool singlePlayer, bool multiPlayer, bool bluetooth, string sceneName)
     {
+        // A second mode pressed during the pause would load the first mode's scene with the second mode's flags.
+        if (_modeChosen)
+            return;
+        _modeChosen = true;
         GameValues.isSinglePlayer = singlePlayer;
         GameValues.isMultiPlayer = multiPlayer;
         GameValues.isBluetoothPlayer = bluetooth;
