@@ -86,8 +86,14 @@ public sealed class DirectConnectTests
         for (var beat = 1; beat <= 4; beat++)
         {
             relay.Clock.Advance(TimeSpan.FromSeconds(3));
-            host.Send(Messages.Heartbeat());
-            joiner.Send(Messages.Heartbeat());
+            // Each connection's messages are handled in order: once data the relay refuses after the heartbeat is
+            // counted, the heartbeat was heard, before the clock moves on.
+            foreach (var client in new[] { host, joiner })
+            {
+                client.Send(Messages.Heartbeat());
+                client.Send(Messages.SendData([0], target: 9999));
+            }
+            Wait.Until(() => relay.Metrics.Drops(DropReason.NotAllowed) == 2 * beat, "the heartbeats");
             hostPuncher.Send([NatPunchDatagrams.KEEP_ALIVE], PunchEndpoint(relay));
             // The relay handles punch datagrams in order: once a wrong token after the keep-alive is counted, the keep-alive was heard.
             Punch(relay, hostPuncher, "no-such-token");
