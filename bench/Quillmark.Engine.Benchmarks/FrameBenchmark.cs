@@ -1,12 +1,14 @@
+using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quillmark.Engine;
 using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
 
 namespace Quillmark.Engine.Benchmarks;
 
-/// <summary>One headless frame (input, hooks, routines, layout; no drawing) of a menu-like scene of 200 elements.</summary>
+/// <summary>One headless frame (input, hooks, routines, timers, layout; no drawing) of a menu-like scene of 200 elements.</summary>
 [MemoryDiagnoser]
 public class FrameBenchmark
 {
@@ -61,9 +63,31 @@ public class FrameBenchmark
         }
     }
 
-    /// <summary>An every-frame behaviour like the game's spinners.</summary>
+    /// <summary>An every-frame behaviour like the game's spinners, with a routine that resumes every other beat
+    /// (a frame, then a quarter second) and a repeating timer, like the game's fills and pacing.</summary>
     private sealed class Spinner : Component
     {
+        private static readonly Wait Beat = Wait.Seconds(0.25f);
+        private int _beats;
+
+        protected override void OnStarted()
+        {
+            StartRoutine(Pulse());
+            InvokeRepeating("tick", Tick, 0.5f, 0.5f);
+        }
+
         protected override void OnFrame() => Placement.Rotation += 90f * Runtime.Clock.DeltaTime;
+
+        private IEnumerator Pulse()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return Beat;
+                _beats++;
+            }
+        }
+
+        private void Tick() => Placement.Scale = _beats % 2 == 0 ? Vector2.One : new Vector2(1.01f);
     }
 }

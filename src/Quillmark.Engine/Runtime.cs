@@ -78,7 +78,6 @@ public sealed class Runtime
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         CurrentScene = new Scene("", this) { IsLive = true };
         PersistentScene = new Scene("KeptAcrossLoads", this) { IsLive = true };
-        MainThread = Environment.CurrentManagedThreadId;
     }
 
     public Log Log { get; }
@@ -109,8 +108,6 @@ public sealed class Runtime
     /// <summary>The application has quit: every component was told and destroyed; the host stops.</summary>
     public bool HasQuit { get; private set; }
 
-    internal int MainThread { get; }
-
     /// <summary>Runs an action on the main thread at the next frame. Safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
@@ -138,11 +135,20 @@ public sealed class Runtime
             Log.Error($"Scene '{name}' is not registered.");
             return;
         }
+        // Built before the current scene goes, so a builder that fails leaves the game where it was.
+        var scene = new Scene(name, this);
+        try
+        {
+            builder(scene);
+        }
+        catch (Exception error)
+        {
+            Log.Error($"Scene '{name}' could not be built: {error}");
+            return;
+        }
         foreach (var root in CurrentScene.Roots.ToArray())
             root.DestroyNow();
         CurrentScene.IsLive = false;
-        var scene = new Scene(name, this);
-        builder(scene);
         scene.IsLive = true;
         CurrentScene = scene;
         foreach (var root in scene.Roots)

@@ -166,18 +166,28 @@ public class SceneTests
         Assert.NotSame(original.GetComponent<Image>(), copiedPointer.Picture);
     }
 
-    [Fact]
-    public void An_unknown_scene_is_logged_and_the_current_scene_stays()
+    [Theory]
+    [InlineData("Nowhere", "Scene 'Nowhere' is not registered.")]
+    [InlineData("Broken", "Scene 'Broken' could not be built: System.InvalidOperationException: no sprite")]
+    public void A_scene_that_cannot_be_loaded_is_logged_and_the_current_scene_stays(string scene, string logged)
     {
         var driver = HeadlessDriver.Create();
-        driver.Runtime.Scenes.Register("A", scene => scene.Add("Here"));
+        driver.Runtime.Scenes.Register("A", s => s.Add("Here"));
+        driver.Runtime.Scenes.Register("Broken", s =>
+        {
+            s.Add("Half");
+            throw new InvalidOperationException("no sprite");
+        });
         driver.Runtime.LoadSceneNow("A");
         using var log = new LogRecorder(driver.Runtime.Log);
-        driver.Runtime.Scenes.Load("Nowhere");
-        driver.Step();
+
+        driver.Runtime.Scenes.Load(scene);
+        driver.Step(2);
+
         Assert.Equal("A", driver.Runtime.SceneName);
         Assert.NotNull(driver.Runtime.Find("Here"));
-        Assert.Contains("Scene 'Nowhere' is not registered.", log.Messages(LogLevel.Error));
+        Assert.Null(driver.Runtime.Find("Half"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith(logged));
     }
 
     [Fact]

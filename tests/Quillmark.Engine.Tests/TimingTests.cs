@@ -95,7 +95,7 @@ public class TimingTests
     }
 
     [Fact]
-    public void Routines_end_with_a_hidden_object_and_a_failing_routine_is_logged_and_stopped()
+    public void Routines_end_with_a_hidden_object()
     {
         var (driver, host) = Start();
         var log = new List<string>();
@@ -104,18 +104,41 @@ public class TimingTests
         driver.Step(10);
         Assert.False(routine.IsRunning);
         Assert.Single(log);
+    }
 
-        host.Owner.Show();
+    public static TheoryData<string, Func<IEnumerator>> Failures => new()
+    {
+        { "its body throws", FailsInBody },
+        { "the condition it waits on throws", FailsInCondition },
+    };
+
+    private static IEnumerator FailsInBody()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+
+    private static IEnumerator FailsInCondition()
+    {
+        yield return Wait.Until(() => throw new InvalidOperationException("boom"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failing_routine_is_logged_and_stopped_and_the_others_go_on(string failure, Func<IEnumerator> body)
+    {
+        var (driver, host) = Start();
         using var logged = new LogRecorder(driver.Runtime.Log);
-        IEnumerator Failing()
-        {
-            yield return null;
-            throw new InvalidOperationException("boom");
-        }
-        var failing = host.StartRoutine(Failing());
-        driver.Step(2);
-        Assert.False(failing.IsRunning);
+        var log = new List<string>();
+        var failing = host.StartRoutine(body());
+        var healthy = host.StartRoutine(Marks(log, () => Wait.Seconds(0.2f), "healthy"));
+
+        driver.Step(3);
+
+        Assert.False(failing.IsRunning, failure);
         Assert.Contains(logged.Messages(LogLevel.Error), m => m.Contains("boom"));
+        Assert.False(healthy.IsRunning);
+        Assert.Equal(["healthy begins", "healthy resumes"], log);
     }
 
     [Fact]

@@ -84,6 +84,26 @@ public class UiTests
     }
 
     [Fact]
+    public void A_failing_click_handler_is_logged_and_the_frame_goes_on()
+    {
+        var clicks = new List<string>();
+        var driver = Scene(canvas =>
+        {
+            AddButton(canvas, "failing", new Vector2(-300, 0), clicks).Button.Clicked += () => throw new InvalidOperationException("boom");
+            AddButton(canvas, "other", new Vector2(300, 0), clicks);
+        });
+        using var logged = new LogRecorder(driver.Runtime.Log);
+        var runtime = driver.Runtime;
+        runtime.Input.Tap(runtime.WorldToScreen(new Vector2(-300, 0)));
+        runtime.Input.Tap(runtime.WorldToScreen(new Vector2(300, 0)));
+
+        driver.Step();
+
+        Assert.Equal(["failing", "other"], clicks);
+        Assert.Contains(logged.Messages(LogLevel.Error), m => m.Contains("boom"));
+    }
+
+    [Fact]
     public void A_tap_outside_every_target_does_nothing_and_a_press_released_elsewhere_is_no_click()
     {
         var clicks = new List<string>();
@@ -154,7 +174,7 @@ public class UiTests
     public void Anchors_pivot_and_size_place_a_rectangle_inside_its_parent()
     {
         SceneObject? panel = null, corner = null;
-        var driver = Scene(canvas =>
+        Scene(canvas =>
         {
             panel = new SceneObject("panel", canvas);
             panel.Placement.Size = new Vector2(400, 200);
@@ -175,7 +195,6 @@ public class UiTests
         corner.Placement.AnchoredPosition = new Vector2(-10, -10);
         panel.Placement.Rotation = 90; // counter-clockwise: the top-right corner swings to the top-left
         Assert.Equal(new Vector2(-45, 95), corner.Placement.WorldPosition, new Vector2Comparer());
-        Assert.NotNull(driver);
     }
 
     [Fact]

@@ -56,31 +56,45 @@ public sealed class PointerRouter
             Focus(null);
         foreach (var e in events)
         {
-            switch (e.Kind)
+            // A failing click or change handler is logged; the frame and the other events go on.
+            try
             {
-                case InputEventKind.Press:
-                    _pressed = HitTest(_runtime.ScreenToWorld(e.Position)).Control;
-                    break;
-                case InputEventKind.Release:
-                    var released = HitTest(_runtime.ScreenToWorld(e.Position)).Control;
-                    if (released is not null && released == _pressed)
-                        Act(released);
-                    else if (released is null)
-                        Focus(null);
-                    _pressed = null;
-                    break;
-                case InputEventKind.Text when Focused is TextField field && field.CanAct:
-                    field.Type(e.Text!);
-                    break;
-                case InputEventKind.Key:
-                    RouteKey(e.Key);
-                    break;
-                case InputEventKind.Scroll:
-                    var under = TopmostTarget(_runtime.ScreenToWorld(e.Position));
-                    var list = under?.GetComponentInParent<ScrollList>();
-                    list?.ScrollBy(-e.Amount * list.WheelStep);
-                    break;
+                RouteEvent(e);
             }
+            catch (Exception error)
+            {
+                _runtime.Log.Error($"Handling {e.Kind} input failed: {error}");
+            }
+        }
+    }
+
+    private void RouteEvent(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Press:
+                _pressed = HitTest(_runtime.ScreenToWorld(e.Position)).Control;
+                break;
+            case InputEventKind.Release:
+                var pressed = _pressed;
+                _pressed = null;
+                var released = HitTest(_runtime.ScreenToWorld(e.Position)).Control;
+                if (released is not null && released == pressed)
+                    Act(released);
+                else if (released is null)
+                    Focus(null);
+                break;
+            case InputEventKind.Text when Focused is TextField field && field.CanAct:
+                field.Type(e.Text!);
+                break;
+            case InputEventKind.Key:
+                RouteKey(e.Key);
+                break;
+            case InputEventKind.Scroll:
+                var under = TopmostTarget(_runtime.ScreenToWorld(e.Position));
+                var list = under?.GetComponentInParent<ScrollList>();
+                list?.ScrollBy(-e.Amount * list.WheelStep);
+                break;
         }
     }
 
@@ -183,9 +197,10 @@ public sealed class PointerRouter
                     return hit;
             }
         }
-        foreach (var component in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { IsActive: true, RaycastTarget: true } && node.Placement.LaidOutContains(worldPoint))
+            if (components[i] is Graphic { IsActive: true, RaycastTarget: true } && node.Placement.LaidOutContains(worldPoint))
                 return node;
         }
         return null;

@@ -14,6 +14,8 @@ public sealed class SettingsStore
     /// <summary>Environment variable that moves the config directory.</summary>
     public const string DirectoryVariable = "QUILLMARK_CONFIG_DIR";
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
 
@@ -106,7 +108,7 @@ public sealed class SettingsStore
             var ordered = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, ordered, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(stream, ordered, Indented);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);

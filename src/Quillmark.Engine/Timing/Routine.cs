@@ -44,23 +44,13 @@ public sealed class Routine
         return _wait is null ? clock.FrameCount > _waitStart.Frame : _wait.IsOver(_waitStart, clock);
     }
 
-    /// <summary>Runs the routine up to its next wait. Errors end the routine and are logged by the caller.</summary>
+    /// <summary>Runs the routine up to its next wait. An error escapes to the caller, which ends the routine and logs it.</summary>
     internal void Advance(FrameClock clock)
     {
         while (IsRunning && _frames.Count > 0)
         {
             var top = _frames.Peek();
-            bool more;
-            try
-            {
-                more = top.MoveNext();
-            }
-            catch
-            {
-                Stop();
-                throw;
-            }
-            if (!more)
+            if (!top.MoveNext())
             {
                 _frames.Pop();
                 continue;
@@ -121,20 +111,23 @@ public sealed class RoutineScheduler
         {
             var routine = _snapshot[i];
             _snapshot[i] = null!;
-            if (routine.CanResume(_runtime.Clock))
-                Run(routine);
+            Run(routine, waiting: true);
         }
         _routines.RemoveAll(static r => !r.IsRunning);
     }
 
-    private void Run(Routine routine)
+    /// <summary>Runs a routine up to its next wait (a waiting one only once its wait is over); an error in its
+    /// body or in the condition it waits on ends it and is logged.</summary>
+    private void Run(Routine routine, bool waiting = false)
     {
         try
         {
-            routine.Advance(_runtime.Clock);
+            if (!waiting || routine.CanResume(_runtime.Clock))
+                routine.Advance(_runtime.Clock);
         }
         catch (Exception error)
         {
+            routine.Stop();
             _runtime.Log.Error($"Routine of {routine.Owner?.GetType().Name} on '{routine.Owner?.Owner.Name}' failed: {error}");
         }
     }
