@@ -33,7 +33,7 @@ public static class CommandLine
         Option.Value("--fps", "N", "frames per second (default 60)", (o, v) => o.FramesPerSecond = Number("--fps", v, 1, 1000)),
         Option.Value("--automation", "PORT", "answer automation commands on 127.0.0.1:PORT", (o, v) => o.AutomationPort = Number("--automation", v, 1, 65535)),
         Option.Value("--size", "WxH", "window (or headless screen) size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = Size(v)),
-        Option.Value("--config-dir", "DIR", "where settings are stored (default $QUILLMARK_CONFIG_DIR, else ~/.config/quillmark)", (o, v) => o.ConfigDirectory = v),
+        Option.Value("--config-dir", "DIR", "where settings are stored (default $QUILLMARK_CONFIG_DIR, else $XDG_CONFIG_HOME/quillmark, else ~/.config/quillmark)", (o, v) => o.ConfigDirectory = v),
         Option.Value("--scene", "NAME", $"the first scene (default {SceneCatalogue.FirstScene})", (o, v) => o.FirstScene = v),
         Option.Flag("--single-player", "a first scene \"Game\" is played against the computer", o => o.SinglePlayer = true),
         Option.Value("--frames", "N", "quit after N frames", (o, v) => o.QuitAfterFrames = Number("--frames", v, 1, int.MaxValue)),

@@ -75,9 +75,11 @@ internal static class Program
         var exitCode = 0;
         if (options.ScreenshotPath is { } path)
         {
+            // A run told to quit sooner (--frames) saves its last frame instead.
+            var shotFrame = Math.Min(ScreenshotFrame, options.QuitAfterFrames ?? ScreenshotFrame);
             runtime.AddLateUpdate(() =>
             {
-                if (runtime.Clock.FrameCount != ScreenshotFrame)
+                if (runtime.Clock.FrameCount != shotFrame)
                     return;
                 window.Capture.Request(path, error =>
                 {

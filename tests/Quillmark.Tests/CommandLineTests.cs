@@ -19,9 +19,10 @@ public class CommandLineTests
     public void Every_option_reaches_its_setting_in_either_spelling()
     {
         var options = CommandLine.Parse(["--headless", "--fps=30", "--automation", "4100", "--size", "800x600",
-            "--config-dir", "/tmp/settings dir", "--scene=Demo", "--frames", "5"]);
+            "--config-dir", "/tmp/settings dir", "--scene=Demo", "--single-player", "--frames", "5"]);
 
         Assert.True(options.Headless);
+        Assert.True(options.SinglePlayer);
         Assert.Equal((30, 4100, 800, 600, 5), (options.FramesPerSecond, options.AutomationPort, options.Width, options.Height, options.QuitAfterFrames));
         Assert.Equal("/tmp/settings dir", options.ConfigDirectory);
         Assert.Equal("Demo", options.FirstScene);
@@ -49,6 +50,6 @@ public class CommandLineTests
 
     [Fact]
     public void The_help_lists_every_option() =>
-        Assert.All(["--headless", "--fps N", "--automation PORT", "--size WxH", "--config-dir DIR", "--scene NAME", "--frames N", "--screenshot PATH", "--help"],
+        Assert.All(["--headless", "--fps N", "--automation PORT", "--size WxH", "--config-dir DIR", "--scene NAME", "--single-player", "--frames N", "--screenshot PATH", "--help"],
             option => Assert.Contains(option, CommandLine.Usage));
 }

@@ -53,23 +53,53 @@ public sealed class WindowScreenshotTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task The_windowed_game_saves_screenshots_asked_for_through_the_channel()
+    public async Task The_windowed_game_saves_screenshots_asked_for_through_the_channel_of_the_screen_as_it_is_then()
     {
         Display.Require();
         var port = GameProcess.FreePort();
-        var path = Path.Combine(_directory, "asked.png");
+        var before = Path.Combine(_directory, "before.png");
+        var after = Path.Combine(_directory, "after.png");
         using var game = GameProcess.Start("--scene", DemoScene.Name, "--automation", port.ToString(), "--size", $"{Width}x{Height}", "--config-dir", _directory);
         await game.WaitForOutputAsync($"Automation channel listening on 127.0.0.1:{port}", TimeSpan.FromSeconds(60));
         using var channel = await AutomationClient.ConnectAsync(port);
 
+        Assert.Equal($"ok {before}", await channel.SendAsync($"screenshot \"{before}\""));
         Assert.Equal("ok Demo/Button", await channel.SendAsync("click Demo/Button"));
-        Assert.Equal($"ok {path}", await channel.SendAsync($"screenshot \"{path}\""));
+        // The tap shakes the picture for a quarter of a second; thirty frames later it is still again.
+        var tapped = await FrameAsync(channel);
+        while (await FrameAsync(channel) < tapped + 30)
+        {
+        }
+        Assert.Equal($"ok {after}", await channel.SendAsync($"screenshot \"{after}\""));
         Assert.Equal("error 'shot.bmp' does not end in .png", await channel.SendAsync("screenshot shot.bmp"));
         Assert.Equal("ok", await channel.SendAsync("quit"));
 
         Assert.True(await game.WaitForExitAsync(TimeSpan.FromSeconds(30)) == 0, game.Output);
+        var (first, second) = (Screenshot.Load(before), Screenshot.Load(after));
+        Assert.Equal((Width, Height), (second.Width, second.Height));
+        // The status line shows its new text; the title, which stayed as it was, is drawn the same.
+        var scene = LaidOutDemo();
+        Assert.InRange(first.DifferenceAround(second, At(scene, scene.FindByPath("Demo/Status")!, Vector2.Zero), 30), 0.02f, 1f);
+        Assert.Equal(0f, first.DifferenceAround(second, At(scene, scene.FindByPath("Demo/Title")!, Vector2.Zero), 30));
+    }
+
+    [SkippableFact]
+    public async Task A_run_that_quits_after_its_first_frame_still_saves_its_screenshot()
+    {
+        Display.Require();
+        var path = Path.Combine(_directory, "first-frame.png");
+        using (var game = GameProcess.Start("--scene", DemoScene.Name, "--screenshot", path, "--frames", "1", "--size", $"{Width}x{Height}", "--config-dir", _directory))
+            Assert.True(await game.WaitForExitAsync(TimeSpan.FromSeconds(60)) == 0, game.Output);
+
         var shot = Screenshot.Load(path);
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
+    }
+
+    private static async Task<long> FrameAsync(AutomationClient channel)
+    {
+        var reply = await channel.SendAsync("frames");
+        Assert.StartsWith("ok ", reply);
+        return long.Parse(reply[3..]);
     }
 
     private static Engine.Runtime LaidOutDemo()

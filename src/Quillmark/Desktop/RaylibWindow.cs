@@ -20,12 +20,14 @@ internal sealed class RaylibWindow : IDisposable
     private readonly Shake _shake;
     private readonly Renderer _renderer;
     private readonly InputSource _input = new();
+    private readonly Action _draw;
 
     private RaylibWindow(Runtime runtime, Shake shake)
     {
         _runtime = runtime;
         _shake = shake;
         _renderer = new Renderer(runtime);
+        _draw = Draw; // made once: a method group turned into a delegate every frame would allocate every frame
     }
 
     public ScreenCapture Capture { get; } = new();
@@ -57,7 +59,7 @@ internal sealed class RaylibWindow : IDisposable
             _input.Poll(_runtime.Input);
             _runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var measured = Raylib.GetFrameTime();
-            _runtime.RunFrame(Math.Min(measured, MaxFrameSeconds), measured, Draw);
+            _runtime.RunFrame(Math.Min(measured, MaxFrameSeconds), measured, _draw);
         }
     }
 

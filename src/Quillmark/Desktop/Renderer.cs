@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quillmark.Engine;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Ui;
@@ -26,6 +27,7 @@ internal sealed class Renderer : IDisposable
     private readonly FontSet _fonts;
     private readonly FillShader _fill;
     private readonly Stack<Rectangle> _clips = new();
+    private readonly ConditionalWeakTable<Text, KeptLayout> _layouts = new();
     private Vector2 _offset;
     private Selectable? _hovered;
 
@@ -43,8 +45,9 @@ internal sealed class Renderer : IDisposable
         _offset = offset;
         _hovered = _runtime.Router.HitTest(_runtime.ScreenToWorld(_runtime.Input.PointerPosition)).Control;
         Rlgl.DisableBackfaceCulling(); // mirrored (negatively scaled) quads face away and must still show
-        foreach (var root in _runtime.LiveRoots())
-            DrawNode(root);
+        var roots = _runtime.LiveRoots();
+        for (var i = 0; i < roots.Count; i++)
+            DrawNode(roots[i]);
         if (_runtime.Router.Focused is Button { IsActive: true } focused)
             DrawOutline(focused.Placement);
     }
@@ -60,9 +63,10 @@ internal sealed class Renderer : IDisposable
     {
         if (!node.IsShownInTree)
             return;
-        foreach (var component in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (component)
+            switch (components[i])
             {
                 case Image { IsActive: true } image:
                     DrawImage(image);
@@ -75,8 +79,9 @@ internal sealed class Renderer : IDisposable
         var clips = Mask.ClipsChildren(node); // as tap routing does
         if (clips)
             PushClip(node.Placement);
-        foreach (var child in node.Children)
-            DrawNode(child);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            DrawNode(children[i]);
         if (clips)
             PopClip();
         if (node.GetComponent<TextField>() is { IsActive: true, IsFocused: true, TextDisplay: { } display })
@@ -201,13 +206,29 @@ internal sealed class Renderer : IDisposable
         var (min, max) = placement.LocalRect(size);
         var pixelsPerUnit = new Vector2(world.M11, world.M12).Length();
         var font = _fonts.For(text.Face, text.FontSize * pixelsPerUnit);
-        var layout = TextLayout.Lay(text.Value, text.FontSize, size, text.Wrap, text.ShrinkToFit,
-            (line, fontSize) => Raylib.MeasureTextEx(font, line, fontSize, 0).X);
+        var layout = Lay(text, font, size);
         var (column, row) = ((int)text.Alignment % 3, (int)text.Alignment / 3);
         var blockHeight = layout.Lines.Count * layout.FontSize;
         var top = row switch { 0 => max.Y, 1 => (min.Y + max.Y + blockHeight) / 2, _ => min.Y + blockHeight };
         return new PlacedText(font, layout, world, pixelsPerUnit, min.X, max.X, top, column);
     }
+
+    /// <summary>The text's lines in its box: laid out again only when the text, its size, its box, its wrapping or its atlas changed.</summary>
+    private TextLayout.Result Lay(Text text, Font font, Vector2 box)
+    {
+        var key = new LayoutKey(text.Value, text.FontSize, box, text.Wrap, text.ShrinkToFit, font.Texture.Id);
+        var kept = _layouts.GetValue(text, static _ => new KeptLayout());
+        if (kept.Result is null || kept.Key != key)
+        {
+            kept.Result = LayAgain(key, font);
+            kept.Key = key;
+        }
+        return kept.Result;
+    }
+
+    private static TextLayout.Result LayAgain(LayoutKey key, Font font) =>
+        TextLayout.Lay(key.Value, key.FontSize, key.Box, key.Wrap, key.ShrinkToFit,
+            (line, fontSize) => Raylib.MeasureTextEx(font, line, fontSize, 0).X);
 
     private void DrawOutline(Placement placement)
     {
@@ -255,9 +276,10 @@ internal sealed class Renderer : IDisposable
     /// <summary>A graphic's colour times the state tint of the control it belongs to (normal, hover, pressed, disabled).</summary>
     private Color Tint(Graphic graphic)
     {
-        foreach (var component in graphic.Owner.Components)
+        var components = graphic.Owner.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is not Selectable control || control.TargetGraphic != graphic)
+            if (components[i] is not Selectable control || control.TargetGraphic != graphic)
                 continue;
             var state = !control.CanAct ? control.DisabledTint
                 : control == _runtime.Router.Pressed && _runtime.Input.PointerDown ? control.PressedTint
@@ -289,6 +311,16 @@ internal sealed class Renderer : IDisposable
         };
 
         public float LineTop(int index) => Top - index * Layout.FontSize;
+    }
+
+    /// <summary>What a text's layout is made from.</summary>
+    private readonly record struct LayoutKey(string Value, float FontSize, Vector2 Box, bool Wrap, bool ShrinkToFit, uint Atlas);
+
+    /// <summary>A text's last layout, kept with the text (it goes when the text does).</summary>
+    private sealed class KeptLayout
+    {
+        public LayoutKey Key;
+        public TextLayout.Result? Result;
     }
 
     private static RayColor ToRaylib(Color c) =>

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Quillmark.Tests.Support;
 
-/// <summary>A PNG read back for checking: how much chalk (bright, nearly white pixels) lies around a point.</summary>
+/// <summary>A PNG read back for checking: how much chalk (bright, nearly white pixels) lies around a point, and how much of it changed from another picture.</summary>
 internal sealed class Screenshot
 {
     private readonly Raylib_cs.Color[,] _pixels;
@@ -37,9 +37,18 @@ internal sealed class Screenshot
 
     /// <summary>The share of chalk pixels (bright on the dark board, white or coloured chalk alike) in the square
     /// of the given half-size around a window pixel.</summary>
-    public float ChalkAround(Vector2 pixel, int halfSize)
+    public float ChalkAround(Vector2 pixel, int halfSize) =>
+        ShareAround(pixel, halfSize, (x, y) => _pixels[x, y] is var c && c.R + c.G + c.B >= 3 * 150);
+
+    /// <summary>The share of pixels in the square of the given half-size around a window pixel that differ from
+    /// the same pixels of another picture of the same size.</summary>
+    public float DifferenceAround(Screenshot other, Vector2 pixel, int halfSize) =>
+        ShareAround(pixel, halfSize, (x, y) => _pixels[x, y] is var a && other._pixels[x, y] is var b
+            && (a.R, a.G, a.B, a.A) != (b.R, b.G, b.B, b.A));
+
+    private float ShareAround(Vector2 pixel, int halfSize, Func<int, int, bool> counts)
     {
-        var (chalk, all) = (0, 0);
+        var (counted, all) = (0, 0);
         for (var x = (int)pixel.X - halfSize; x <= (int)pixel.X + halfSize; x++)
         {
             for (var y = (int)pixel.Y - halfSize; y <= (int)pixel.Y + halfSize; y++)
@@ -47,11 +56,10 @@ internal sealed class Screenshot
                 if (x < 0 || y < 0 || x >= Width || y >= Height)
                     continue;
                 all++;
-                var c = _pixels[x, y];
-                if (c.R + c.G + c.B >= 3 * 150)
-                    chalk++;
+                if (counts(x, y))
+                    counted++;
             }
         }
-        return all == 0 ? 0f : (float)chalk / all;
+        return all == 0 ? 0f : (float)counted / all;
     }
 }
