@@ -98,6 +98,7 @@ public sealed class DiscoveryTests
 
     public static TheoryData<string, byte[], string?> MalformedAnswers => new()
     {
+        { "empty datagram", [], "8 bytes needed, 0 left" },
         { "another handshake", [.. Long(12345), 1], null },
         { "no answer behind the flag", [.. Long(TestDiscovery.DefaultHandshake), 0], "an answer without its message" },
         { "string longer than the datagram", [.. Long(TestDiscovery.DefaultHandshake), 1, 50, 0, 0, 0, 65, 66], "a string of 50 bytes with 2 bytes left" },
@@ -133,18 +134,20 @@ public sealed class DiscoveryTests
             Assert.Contains(logged, Assert.Single(_log.Messages(LogLevel.Warning)));
     }
 
-    [Fact]
-    public void A_short_request_is_dropped_and_the_host_goes_on()
+    [Theory]
+    [InlineData(new byte[0], "8 bytes needed, 0 left")]
+    [InlineData(new byte[] { 1, 2, 3 }, "8 bytes needed, 3 left")]
+    public void A_short_request_is_dropped_and_the_host_goes_on(byte[] datagram, string logged)
     {
         var host = Host(new TestAnswer { ServerName = "mine" });
         var seeker = Seeker(host.ListenPort);
         using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
 
-        raw.Send([1, 2, 3], new IPEndPoint(IPAddress.Loopback, host.ListenPort));
+        raw.Send(datagram, new IPEndPoint(IPAddress.Loopback, host.ListenPort));
         seeker.BroadcastDiscoveryRequest();
         Net.RunUntil(() => seeker.Found.Count == 1, _driver);
 
-        Assert.Contains("8 bytes needed, 3 left", Assert.Single(_log.Messages(LogLevel.Warning)));
+        Assert.Contains(logged, Assert.Single(_log.Messages(LogLevel.Warning)));
     }
 
     [Fact]

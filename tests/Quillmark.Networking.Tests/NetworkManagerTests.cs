@@ -120,6 +120,27 @@ public sealed class NetworkManagerTests
     }
 
     [Theory]
+    [MemberData(nameof(AllTransports))]
+    public void A_host_that_shuts_down_as_its_joiner_leaves_can_host_again_on_the_same_port(TransportKind kind)
+    {
+        var (host, joiner) = Machine.Pair(kind);
+        host.Manager.ShutsDownWhenAClientLeaves = true;
+
+        joiner.Manager.StopClient();
+        Net.RunUntil(() => !host.Manager.IsServerActive, host, joiner);
+        host.Driver.Step(3);
+
+        Assert.Equal(["left remote with 1 players", "client stopped"], host.Manager.Events[^2..]);
+        Assert.False(host.Transport.ServerActive());
+        Assert.Empty(host.Log.Messages(Engine.LogLevel.Error));
+
+        host.Manager.StartHost();
+        joiner.Manager.StartClient();
+        Net.RunUntil(() => host.Manager.Objects.Count == 2 && joiner.Manager.Objects.Count == 2, host, joiner);
+        Assert.Empty(host.Log.Messages(Engine.LogLevel.Error));
+    }
+
+    [Theory]
     [InlineData(TransportKind.Tcp)]
     [InlineData(TransportKind.WebSocket)]
     [InlineData(TransportKind.InMemory)]

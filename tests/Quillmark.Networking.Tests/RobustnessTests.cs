@@ -45,16 +45,23 @@ public sealed class RobustnessTests
     [InlineData("oversize message", "a message of 5000 bytes is over the limit of 1024")]
     [InlineData("unknown message id", "unknown message id 127")]
     [InlineData("plain http request", "is not a WebSocket upgrade")]
+    [InlineData("nothing", "No WebSocket upgrade within 0.5 s.")]
     public async Task A_malformed_websocket_message_or_handshake_is_dropped_and_logged(string sent, string logged)
     {
-        var (host, joiner) = Machine.Pair(TransportKind.WebSocket, t => ((StreamTransport)t).MaxMessageSize = Limit);
+        var (host, joiner) = Machine.Pair(TransportKind.WebSocket, t =>
+        {
+            var transport = (WebSocketTransport)t;
+            transport.MaxMessageSize = Limit;
+            transport.HandshakeTimeout = TimeSpan.FromSeconds(0.5);
+        });
         var port = ((IPortTransport)host.Transport).Port;
         using var raw = new ClientWebSocket();
         using var http = new TcpClient();
-        if (sent == "plain http request")
+        if (sent is "plain http request" or "nothing")
         {
             await http.ConnectAsync(IPAddress.Loopback, port);
-            await http.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+            if (sent == "plain http request")
+                await http.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
         }
         else
         {
@@ -74,6 +81,8 @@ public sealed class RobustnessTests
         AssertStillServing(host, joiner);
         if (sent == "plain http request")
             Assert.StartsWith("HTTP/1.1 400", Encoding.ASCII.GetString(ReadSome(http)));
+        if (sent == "nothing")
+            Assert.Empty(ReadSome(http));
     }
 
     public static TheoryData<string, byte[]> UdpDatagrams => new()

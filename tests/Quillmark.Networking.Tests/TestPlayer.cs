@@ -56,9 +56,17 @@ public sealed class RecordingManager : NetworkManager
 {
     public List<string> Events { get; } = new();
 
+    /// <summary>Stops everything from within the reaction to a departing client, as a game's host may.</summary>
+    public bool ShutsDownWhenAClientLeaves { get; set; }
+
     protected override void OnClientJoined(NetworkConnection connection) => Events.Add($"joined {Kind(connection)} with {PlayerCount} players");
 
-    protected override void OnClientLeft(NetworkConnection connection) => Events.Add($"left {Kind(connection)} with {PlayerCount} players");
+    protected override void OnClientLeft(NetworkConnection connection)
+    {
+        Events.Add($"left {Kind(connection)} with {PlayerCount} players");
+        if (ShutsDownWhenAClientLeaves)
+            Shutdown();
+    }
 
     protected override void OnClientStarted() => Events.Add("client started");
 

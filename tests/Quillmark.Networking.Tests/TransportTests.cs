@@ -64,6 +64,34 @@ public sealed class TransportTests
     }
 
     [Theory]
+    [InlineData(TransportKind.Tcp)]
+    [InlineData(TransportKind.WebSocket)]
+    [InlineData(TransportKind.InMemory)]
+    public void A_server_that_stops_ends_the_connections_it_has_not_reported_yet(TransportKind kind)
+    {
+        var network = new InMemoryNetwork();
+        var server = Transports.Create(kind, network);
+        var client = Transports.Create(kind, network);
+        var serverSaw = 0;
+        var clientDisconnected = false;
+        server.OnServerConnected = _ => serverSaw++;
+        client.OnClientDisconnected = () => clientDisconnected = true;
+        server.ServerStart();
+        Transports.Aim(client, server);
+        client.ClientConnect(server.ServerUri());
+        // A socket server has accepted (and done the upgrade) once its client is open, with no server update run;
+        // an in-memory connect waits in the server's inbox.
+        if (kind != TransportKind.InMemory)
+            Net.PumpUntil(client.ClientConnected, client);
+
+        server.ServerStop();
+        Net.PumpUntil(() => clientDisconnected, server, client);
+
+        Assert.Equal(0, serverSaw);
+        client.Shutdown();
+    }
+
+    [Theory]
     [MemberData(nameof(AllTransports))]
     public void A_message_over_the_limit_is_not_sent_and_is_logged(TransportKind kind)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using Quillmark.Engine.Scenes;
@@ -140,15 +141,16 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
         }
     }
 
-    /// <summary>Takes the next waiting datagram into the reader.</summary>
-    private bool TryReceive(Socket socket, out IPEndPoint from)
+    /// <summary>Takes the next waiting datagram into the reader. The socket is polled rather than asked for its count of
+    /// waiting bytes: that count is the size of the first datagram, so an empty one would hold up all behind it.</summary>
+    private bool TryReceive(Socket socket, [NotNullWhen(true)] out IPEndPoint? from)
     {
-        EndPoint sender = new IPEndPoint(IPAddress.Any, 0);
-        from = (IPEndPoint)sender;
+        from = null;
         try
         {
-            if (socket.Available == 0)
+            if (!socket.Poll(0, SelectMode.SelectRead))
                 return false;
+            EndPoint sender = new IPEndPoint(IPAddress.Any, 0);
             var length = socket.ReceiveFrom(_receiveBuffer, ref sender);
             from = (IPEndPoint)sender;
             _reader.Reset(new ArraySegment<byte>(_receiveBuffer, 0, length));

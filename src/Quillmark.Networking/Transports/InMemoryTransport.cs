@@ -115,8 +115,8 @@ public sealed class InMemoryTransport : Transport
         _serverActive = false;
         foreach (var link in _connections.Values)
             link.Client._clientInbox.Enqueue(() => link.Client.Ended(link));
+        // What waits in the inbox stays: a connect still waiting is refused from there, the rest finds no connection.
         _connections.Clear();
-        _serverInbox.Clear();
     }
 
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) => MaxMessageSize;

@@ -17,6 +17,8 @@ public abstract class StreamTransport : Transport, IPortTransport
     private ClientRun? _client;
     private int _lastConnectionId;
 
+    private static readonly TimeSpan AcceptRetryDelay = TimeSpan.FromMilliseconds(100);
+
     public ushort Port { get; set; } = 7777;
 
     /// <summary>The local address the server listens on: every interface by default.</summary>
@@ -46,7 +48,8 @@ public abstract class StreamTransport : Transport, IPortTransport
         if (uri.Port <= 0)
             uri = new UriBuilder(uri) { Port = Port }.Uri;
         var events = new LinkEvents();
-        _client = new ClientRun(CreateClientLink(uri, Settings(events)), events);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _client = new ClientRun(CreateLink(socket, uri, 0, Settings(events)), events);
         _client.Link.Start();
     }
 
@@ -101,10 +104,7 @@ public abstract class StreamTransport : Transport, IPortTransport
         if (_server is not { } server)
             return;
         _server = null;
-        server.Listener.Stop();
-        foreach (var link in server.Connections.Values)
-            link.Close();
-        server.Events.Clear();
+        server.Stop();
     }
 
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) => MaxMessageSize;
@@ -129,11 +129,9 @@ public abstract class StreamTransport : Transport, IPortTransport
         ServerStop();
     }
 
-    /// <summary>A link for a connection the listener accepted.</summary>
-    private protected abstract MessageLink CreateServerLink(Socket accepted, int connectionId, LinkSettings settings);
-
-    /// <summary>A link that connects to a server.</summary>
-    private protected abstract MessageLink CreateClientLink(Uri uri, LinkSettings settings);
+    /// <summary>A link over a socket the listener accepted (<paramref name="connectTo"/> none), or over a new
+    /// socket that connects to <paramref name="connectTo"/> (connection id 0).</summary>
+    private protected abstract MessageLink CreateLink(Socket socket, Uri? connectTo, int connectionId, LinkSettings settings);
 
     private LinkSettings Settings(LinkEvents events) => new(events, MaxMessageSize, MaxPendingBytes);
 
@@ -148,22 +146,35 @@ public abstract class StreamTransport : Transport, IPortTransport
     private async Task AcceptAsync(ServerRun server)
     {
         var settings = Settings(server.Events);
-        try
+        while (true)
         {
-            while (true)
+            Socket socket;
+            try
             {
-                var socket = await server.Listener.AcceptSocketAsync().ConfigureAwait(false);
-                socket.NoDelay = true;
-                CreateServerLink(socket, Interlocked.Increment(ref _lastConnectionId), settings).Start();
+                socket = await server.Listener.AcceptSocketAsync().ConfigureAwait(false);
             }
-        }
-        catch (Exception) when (_server != server)
-        {
-            // The server stopped.
-        }
-        catch (Exception error)
-        {
-            Log.Error($"{this}: the server stopped accepting connections: {error.Message}");
+            catch (Exception) when (_server != server)
+            {
+                return; // The server stopped.
+            }
+            catch (SocketException error)
+            {
+                // Out of file descriptors, or a peer gone before it was accepted: the listener still works.
+                Log.Warning($"{this}: accepting a connection failed ({error.SocketErrorCode}); accepting again shortly.");
+                await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
+                continue;
+            }
+            catch (Exception error)
+            {
+                Log.Error($"{this}: the server stopped accepting connections: {error.Message}");
+                return;
+            }
+            socket.NoDelay = true;
+            var link = CreateLink(socket, null, Interlocked.Increment(ref _lastConnectionId), settings);
+            if (server.Track(link))
+                link.Start();
+            else
+                socket.Dispose();
         }
     }
 
@@ -183,13 +194,16 @@ public abstract class StreamTransport : Transport, IPortTransport
             case LinkEventKind.Message when connections.ContainsKey(link.Id):
                 OnServerDataReceived?.Invoke(link.Id, new ArraySegment<byte>(e.Buffer!, 0, e.Length), Channels.Reliable);
                 break;
-            case LinkEventKind.Closed when connections.Remove(link.Id):
-                if (e.Error is not null)
-                    RaiseServerError(link.Id, e.Error);
-                OnServerDisconnected?.Invoke(link.Id);
-                break;
-            case LinkEventKind.Closed when e.Error is not null:
-                Log.Warning($"{this}: a connection from {link.RemoteAddress} failed before it opened: {e.Error.Message}");
+            case LinkEventKind.Closed:
+                server.Forget(link);
+                if (connections.Remove(link.Id))
+                {
+                    if (e.Error is not null)
+                        RaiseServerError(link.Id, e.Error);
+                    OnServerDisconnected?.Invoke(link.Id);
+                }
+                else if (e.Error is not null)
+                    Log.Warning($"{this}: a connection from {link.RemoteAddress} failed before it opened: {e.Error.Message}");
                 break;
         }
     }
@@ -216,14 +230,47 @@ public abstract class StreamTransport : Transport, IPortTransport
         }
     }
 
-    /// <summary>One run of the server: its listener, its connections by id, the events of its links.</summary>
+    /// <summary>One run of the server: its listener, its links, the events of its links.</summary>
     private sealed class ServerRun(TcpListener listener, LinkEvents events)
     {
+        /// <summary>Every link accepted and not yet reported closed, opened or not (the accepting task adds them).</summary>
+        private readonly HashSet<MessageLink> _links = new();
+        private bool _stopped;
+
         public TcpListener Listener { get; } = listener;
 
         public LinkEvents Events { get; } = events;
 
+        /// <summary>The links whose opening was reported, by connection id.</summary>
         public Dictionary<int, MessageLink> Connections { get; } = new();
+
+        /// <summary>Keeps a link the listener accepted, so that stopping closes it; false once the run has stopped.</summary>
+        public bool Track(MessageLink link)
+        {
+            lock (_links)
+                return !_stopped && _links.Add(link);
+        }
+
+        public void Forget(MessageLink link)
+        {
+            lock (_links)
+                _links.Remove(link);
+        }
+
+        /// <summary>Stops listening and closes every link, also those whose opening is still on its way.</summary>
+        public void Stop()
+        {
+            MessageLink[] links;
+            lock (_links)
+            {
+                _stopped = true;
+                links = [.. _links];
+            }
+            Listener.Stop();
+            foreach (var link in links)
+                link.Close();
+            Events.Clear();
+        }
     }
 
     /// <summary>One connection of the client and its events.</summary>

@@ -14,11 +14,8 @@ public sealed class TcpTransport : StreamTransport
 {
     protected override string Scheme => "tcp";
 
-    private protected override MessageLink CreateServerLink(Socket accepted, int connectionId, LinkSettings settings) =>
-        new TcpLink(accepted, null, connectionId, settings);
-
-    private protected override MessageLink CreateClientLink(Uri uri, LinkSettings settings) =>
-        new TcpLink(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }, uri, 0, settings);
+    private protected override MessageLink CreateLink(Socket socket, Uri? connectTo, int connectionId, LinkSettings settings) =>
+        new TcpLink(socket, connectTo, connectionId, settings);
 
     private sealed class TcpLink : MessageLink
     {

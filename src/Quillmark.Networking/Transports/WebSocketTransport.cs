@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -11,30 +10,32 @@ namespace Quillmark.Networking.Transports;
 /// handshake on a plain TCP socket themselves (<see cref="WebSocketHandshake"/>) and run
 /// System.Net.WebSockets over it, with the frames of one late update leaving in one socket write.
 /// A text message, or a message longer than <see cref="StreamTransport.MaxMessageSize"/>, is read past,
-/// dropped and logged; the connection goes on.
+/// dropped and logged; the connection goes on. A connection to the server that has not asked for its
+/// upgrade within <see cref="HandshakeTimeout"/> is closed before it is ever reported.
 /// </summary>
 public sealed class WebSocketTransport : StreamTransport
 {
+    /// <summary>How long the server waits for a new connection's upgrade request.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     protected override string Scheme => "ws";
 
-    private protected override MessageLink CreateServerLink(Socket accepted, int connectionId, LinkSettings settings) =>
-        new WebSocketLink(accepted, null, connectionId, settings);
-
-    private protected override MessageLink CreateClientLink(Uri uri, LinkSettings settings) =>
-        new WebSocketLink(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }, uri, 0, settings);
+    private protected override MessageLink CreateLink(Socket socket, Uri? connectTo, int connectionId, LinkSettings settings) =>
+        new WebSocketLink(socket, connectTo, connectionId, settings, HandshakeTimeout);
 
     private sealed class WebSocketLink : MessageLink
     {
-        private const int ScrapSize = 4096;
         private readonly Socket _tcp;
         private readonly Uri? _connectTo;
+        private readonly TimeSpan _handshakeTimeout;
         private BatchingStream? _stream;
         private WebSocket? _socket;
 
-        public WebSocketLink(Socket tcp, Uri? connectTo, int id, LinkSettings settings) : base(id, settings)
+        public WebSocketLink(Socket tcp, Uri? connectTo, int id, LinkSettings settings, TimeSpan handshakeTimeout) : base(id, settings)
         {
             _tcp = tcp;
             _connectTo = connectTo;
+            _handshakeTimeout = handshakeTimeout;
             RemoteAddress = connectTo?.Authority ?? (tcp.RemoteEndPoint as IPEndPoint)?.ToString() ?? "";
         }
 
@@ -46,41 +47,48 @@ public sealed class WebSocketTransport : StreamTransport
             if (_connectTo is not null)
                 await WebSocketHandshake.ConnectAsync(stream, _connectTo, cancellation).ConfigureAwait(false);
             else
-                await WebSocketHandshake.AcceptAsync(stream, cancellation).ConfigureAwait(false);
+                await AcceptAsync(stream, cancellation).ConfigureAwait(false);
             _stream = new BatchingStream(stream);
             // No keep-alive pings: a frame written outside a flush would wait for the next one.
             _socket = WebSocket.CreateFromStream(_stream, new WebSocketCreationOptions { IsServer = _connectTo is null, KeepAliveInterval = TimeSpan.Zero });
+        }
+
+        private async Task AcceptAsync(Stream stream, CancellationToken cancellation)
+        {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            limit.CancelAfter(_handshakeTimeout);
+            try
+            {
+                await WebSocketHandshake.AcceptAsync(stream, limit.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+            {
+                throw new TimeoutException($"No WebSocket upgrade within {_handshakeTimeout.TotalSeconds:0.###} s.");
+            }
         }
 
         protected override async Task ReceiveAsync(CancellationToken cancellation)
         {
             var socket = _socket!;
             var limit = Settings.MaxMessageSize;
-            var scrap = new byte[ScrapSize];
+            // One byte over the limit tells a message that is too long; the rest of it is read over the same bytes.
+            var buffer = new byte[limit + 1];
             while (true)
             {
-                var buffer = Rent(limit + 1);
                 long total = 0;
                 ValueWebSocketReceiveResult result;
                 try
                 {
                     do
                     {
-                        // Past the limit the rest of the message goes to scrap: it is dropped anyway.
-                        var target = total <= limit ? buffer.AsMemory((int)total, limit + 1 - (int)total) : scrap;
+                        var target = total <= limit ? buffer.AsMemory((int)total) : buffer;
                         result = await socket.ReceiveAsync(target, cancellation).ConfigureAwait(false);
                         total += result.Count;
                     } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
                 }
                 catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.ConnectionClosedPrematurely)
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
                     return;
-                }
-                catch
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    throw;
                 }
                 var dropped = result.MessageType switch
                 {
@@ -91,10 +99,11 @@ public sealed class WebSocketTransport : StreamTransport
                 };
                 if (dropped is null)
                 {
-                    Received(buffer, (int)total);
+                    var message = Rent((int)total);
+                    buffer.AsSpan(0, (int)total).CopyTo(message);
+                    Received(message, (int)total);
                     continue;
                 }
-                ArrayPool<byte>.Shared.Return(buffer);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancellation).ConfigureAwait(false);
