@@ -170,6 +170,7 @@ internal sealed class RoomPair(int relayPort, string key)
     private long _joinerSent;
     private bool _created;
     private bool _joined;
+    private bool _flooding;
 
     public BenchClient Host { get; } = new(relayPort, key);
 
@@ -201,6 +202,13 @@ internal sealed class RoomPair(int relayPort, string key)
     /// <summary>Sends both ways, keeping at most <paramref name="window"/> payloads in flight in each direction.</summary>
     public void Flood(int window, int payloadSize)
     {
+        if (!_flooding)
+        {
+            // Room 0 has carried the latency round trips already: the window counts only what is sent from here on.
+            _flooding = true;
+            _hostSent = Joiner.Received;
+            _joinerSent = Host.Received;
+        }
         var payload = _payload.AsSpan(0, payloadSize);
         while (_hostSent - Joiner.Received < window)
         {

@@ -45,10 +45,13 @@ public sealed class AuthenticationTests
 
         client.Send(Messages.CreateRoom(Messages.Room()));
         client.Send(Messages.Heartbeat());
-        Wait.Until(() => relay.Metrics.Drops(DropReason.Unauthenticated) == 1, "the room request to be dropped");
-        relay.Clock.Advance(TimeSpan.FromSeconds(9.9));
+        // A key cut short is malformed: once it is counted, the relay has handled all that came before it.
+        client.Send([(byte)OpCodes.AuthenticationResponse, 1]);
+        Wait.Until(() => relay.Metrics.Drops(DropReason.Malformed) == 1, "the cut key to be dropped");
+        Assert.Equal(1, relay.Metrics.Drops(DropReason.Unauthenticated));
+        relay.Advance(TimeSpan.FromSeconds(9.9));
         var inTime = relay.Connect();
-        relay.Clock.Advance(TimeSpan.FromSeconds(0.2));
+        relay.Advance(TimeSpan.FromSeconds(0.2));
 
         client.WaitUntilDisconnected();
         Assert.Equal(0, client.Pending);
@@ -66,7 +69,7 @@ public sealed class AuthenticationTests
 
         for (var beat = 0; beat < 4; beat++)
         {
-            relay.Clock.Advance(TimeSpan.FromSeconds(3));
+            relay.Advance(TimeSpan.FromSeconds(3));
             beating.Send(Messages.Heartbeat());
             // A refused join answers at once, so the heartbeat before it has been heard.
             beating.Send(Messages.Join("NoSuchId"));
@@ -87,12 +90,15 @@ public sealed class AuthenticationTests
         var (host, roomId) = relay.Host();
         var joiner = relay.Join(host, roomId);
 
-        using var refused = new RawRelayClient(relay.Server.Port);
+        // The second attempt comes after the first has gone: a refused connection must not free a place it never took.
+        foreach (var attempt in new[] { 1, 2 })
+        {
+            using var refused = new RawRelayClient(relay.Server.Port);
+            refused.WaitUntilDisconnected();
+            Assert.Equal(attempt, relay.Metrics.Closes(reason));
+        }
 
-        refused.WaitUntilDisconnected();
-        Assert.Equal(1, relay.Metrics.Closes(reason));
         joiner.Send(Messages.SendData([5]));
         host.Expect(OpCodes.GetData);
-        await Wait.UntilAsync(async () => (await relay.ListedRoomsAsync()) is [{ currentPlayers: 2 }], "the room as it was");
     }
 }

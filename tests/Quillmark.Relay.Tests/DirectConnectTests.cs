@@ -27,8 +27,10 @@ public sealed class DirectConnectTests
         Assert.NotEqual(request.Token, second.NatToken);
     }
 
-    [Fact]
-    public async Task Punch_requests_with_the_right_token_lead_to_DirectConnectIP_on_both_sides()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Both_sides_are_told_to_punch_only_when_both_punch_requests_carried_their_tokens(bool joinerSendsItsToken)
     {
         await using var relay = await TestRelay.StartAsync(o => o.NatPunchEnabled = true);
         var (host, roomId) = relay.Host(NatRoom());
@@ -37,38 +39,26 @@ public sealed class DirectConnectTests
         using var joinerPuncher = Puncher();
 
         Punch(relay, hostPuncher, host.NatToken);
-        Punch(relay, joinerPuncher, joiner.NatToken);
-        Wait.Until(() => relay.Metrics.PunchesRecorded == 2, "both punch requests");
+        Punch(relay, joinerPuncher, joinerSendsItsToken ? joiner.NatToken : "not-" + joiner.NatToken);
+        Wait.Until(
+            () => relay.Metrics.PunchesRecorded == (joinerSendsItsToken ? 2 : 1) && relay.Metrics.Drops(DropReason.UnknownPunchToken) == (joinerSendsItsToken ? 0 : 1),
+            "both punch requests");
         joiner.Send(Messages.Join(roomId, directConnect: true, JoinerLocal));
 
-        // Both are behind the same public address (loopback), so each is told the other's local address.
+        // Both are behind the same public address (loopback), so each is told the other's local address. A joiner
+        // with no punch end point may still connect to the host's, but neither side punches.
         Assert.Equal(
-            new DirectConnectIPMessage(HostLocal, PortOf(hostPuncher), true),
+            new DirectConnectIPMessage(HostLocal, PortOf(hostPuncher), joinerSendsItsToken),
             RelayMessages.ReadDirectConnectIP(joiner.Expect(OpCodes.DirectConnectIP).Message));
-        Assert.Equal(
-            new DirectConnectIPMessage(JoinerLocal, PortOf(joinerPuncher), true),
-            RelayMessages.ReadDirectConnectIP(host.Expect(OpCodes.DirectConnectIP).Message));
-    }
-
-    [Fact]
-    public async Task A_punch_request_with_a_wrong_token_is_ignored()
-    {
-        await using var relay = await TestRelay.StartAsync(o => o.NatPunchEnabled = true);
-        var (host, roomId) = relay.Host(NatRoom());
-        var joiner = relay.Authenticated();
-        using var hostPuncher = Puncher();
-        using var joinerPuncher = Puncher();
-
-        Punch(relay, hostPuncher, host.NatToken);
-        Punch(relay, joinerPuncher, "not-" + joiner.NatToken);
-        Wait.Until(() => relay.Metrics.PunchesRecorded == 1 && relay.Metrics.Drops(DropReason.UnknownPunchToken) == 1, "the punch requests");
-        joiner.Send(Messages.Join(roomId, directConnect: true, JoinerLocal));
-
-        // The joiner has no punch end point: it may connect to the host's, but neither side punches.
-        Assert.Equal(
-            new DirectConnectIPMessage(HostLocal, PortOf(hostPuncher), false),
-            RelayMessages.ReadDirectConnectIP(joiner.Expect(OpCodes.DirectConnectIP).Message));
-        Assert.Equal(0, host.Pending);
+        // The relay's messages to the host keep their order, so an offer to it would come before this data.
+        joiner.Send(Messages.SendData([1]));
+        if (joinerSendsItsToken)
+        {
+            Assert.Equal(
+                new DirectConnectIPMessage(JoinerLocal, PortOf(joinerPuncher), true),
+                RelayMessages.ReadDirectConnectIP(host.Expect(OpCodes.DirectConnectIP).Message));
+        }
+        host.Expect(OpCodes.GetData);
     }
 
     [Fact]
@@ -85,7 +75,7 @@ public sealed class DirectConnectTests
 
         for (var beat = 1; beat <= 4; beat++)
         {
-            relay.Clock.Advance(TimeSpan.FromSeconds(3));
+            relay.Advance(TimeSpan.FromSeconds(3));
             // Each connection's messages are handled in order: once data the relay refuses after the heartbeat is
             // counted, the heartbeat was heard, before the clock moves on.
             foreach (var client in new[] { host, joiner })

@@ -103,20 +103,26 @@ public sealed class LoadBalancerTests : IAsyncLifetime
     [InlineData("no key", HttpStatusCode.Unauthorized)]
     [InlineData("not JSON", HttpStatusCode.BadRequest)]
     [InlineData("no address", HttpStatusCode.BadRequest)]
+    [InlineData("an address that is no host name", HttpStatusCode.BadRequest)]
     [InlineData("unknown region", HttpStatusCode.BadRequest)]
+    [InlineData("a room with null clients", HttpStatusCode.BadRequest)]
     public async Task A_registration_that_is_refused_lists_nothing(string fault, HttpStatusCode status)
     {
         var relay = fault switch
         {
             "no address" => Relay("relay-a", SKLRegions.Europe) with { address = " " },
+            "an address that is no host name" => Relay("relay-a", SKLRegions.Europe) with { address = "relay a" },
             "unknown region" => Relay("relay-a", (SKLRegions)9),
             _ => Relay("relay-a", SKLRegions.Europe),
         };
         using var request = new HttpRequestMessage(HttpMethod.Post, RelayRegistration.Path)
         {
-            Content = fault == "not JSON"
-                ? new StringContent("{ not json", System.Text.Encoding.UTF8, "application/json")
-                : JsonContent.Create(new RelayRegistration(relay, 0, [])),
+            Content = fault switch
+            {
+                "not JSON" => Json("{ not json"),
+                "a room with null clients" => Json("""{"relay":{"port":7777,"endpointPort":8080,"address":"relay-a","serverRegion":3},"load":0,"rooms":[{"serverId":"a1","clients":null}]}"""),
+                _ => JsonContent.Create(new RelayRegistration(relay, 0, [])),
+            },
         };
         if (fault != "no key")
             request.Headers.Add(RelayRegistration.KeyHeader, fault == "wrong key" ? "guess" : RegistrationKey);
@@ -147,6 +153,8 @@ public sealed class LoadBalancerTests : IAsyncLifetime
         Assert.Equal(relay.Server.Address, (await MasterListAsync(SKLRegions.Asia))[0].relayInfo);
         Assert.Equal(relay.Server.Address, await JoinAsync(SKLRegions.Asia));
     }
+
+    private static StringContent Json(string text) => new(text, System.Text.Encoding.UTF8, "application/json");
 
     private static RelayAddress Relay(string address, SKLRegions region) =>
         new() { address = address, port = 7777, endpointPort = 8080, serverRegion = region };

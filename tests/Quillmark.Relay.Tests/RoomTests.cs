@@ -60,8 +60,8 @@ public sealed class RoomTests
         }
 
         Assert.Equal(joiner.Id, RelayMessages.ReadPlayerDisconnected(host.Expect(OpCodes.PlayerDisconnected).Message).ClientId);
-        var next = relay.Join(host, roomId);
-        Assert.NotEqual(0, next.Id);
+        // The room is for two: only a freed place lets another joiner in.
+        relay.Join(host, roomId);
     }
 
     [Theory]
@@ -109,8 +109,8 @@ public sealed class RoomTests
         }));
 
         joiner.Expect(OpCodes.ServerLeft);
+        Assert.Equal([2], (await relay.ListedRoomsNowAsync()).Select(r => r.currentPlayers));
         Assert.Equal(0, host.Pending);
-        await Wait.UntilAsync(async () => (await relay.ListedRoomsAsync()) is [{ currentPlayers: 2 }], "the room with its two players");
     }
 
     [Fact]
@@ -137,6 +137,41 @@ public sealed class RoomTests
         Assert.Equal(("Shown", 4, 1), (shown.serverName, shown.maxPlayers, shown.currentPlayers));
         Assert.Empty(shown.clients);
         Assert.Equal(3, new[] { open.hostId, shown.hostId, joiner.Id }.Where(id => id > 0).Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_room_over_the_limit_is_dropped_and_counted_until_a_room_closes()
+    {
+        await using var relay = await TestRelay.StartAsync(o => o.MaxRooms = 1);
+        var (host, _) = relay.Host();
+        var late = relay.Authenticated();
+
+        late.Send(Messages.CreateRoom(Messages.Room("Late")));
+        // A refused join is answered at once, and after anything sent for the room before it: there was nothing, and no room.
+        late.Send(Messages.Join("NoSuchId"));
+        late.Expect(OpCodes.ServerLeft);
+        Assert.Equal(1, relay.Metrics.Drops(DropReason.RoomLimit));
+        host.Send(Messages.Leave());
+        host.Send(Messages.Join("NoSuchId"));
+        host.Expect(OpCodes.ServerLeft);
+        late.Send(Messages.CreateRoom(Messages.Room("Late")));
+
+        late.Expect(OpCodes.RoomCreated);
+    }
+
+    [Fact]
+    public async Task Rooms_are_listed_oldest_first_even_after_one_has_closed()
+    {
+        // The game looks only at the last room of the list, so the newest room has to be last.
+        await using var relay = await TestRelay.StartAsync();
+        var (first, _) = relay.Host(Messages.Room("First"));
+        relay.Host(Messages.Room("Second"));
+
+        first.Send(Messages.Leave());
+        first.Send(Messages.CreateRoom(Messages.Room("Third")));
+        first.Expect(OpCodes.RoomCreated);
+
+        Assert.Equal(["Second", "Third"], (await relay.ListedRoomsNowAsync()).Select(r => r.serverName));
     }
 
     [Fact]
@@ -196,10 +231,8 @@ public sealed class RoomTests
         sender.Send(message);
 
         Wait.Until(() => relay.Metrics.Drops(DropReason.NotAllowed) == 1, "the request to be dropped");
+        Assert.Equal([("Room", 2), ("Room", 2)], (await relay.ListedRoomsNowAsync()).Select(r => (r.serverName, r.currentPlayers)));
         Assert.All(new[] { host, joiner, otherHost, otherJoiner, loner }, c => Assert.Equal(0, c.Pending));
         Assert.Equal(0, relay.Metrics.MessagesForwarded);
-        await Wait.UntilAsync(
-            async () => (await relay.ListedRoomsAsync()) is [{ serverName: "Room", currentPlayers: 2 }, { serverName: "Room", currentPlayers: 2 }],
-            "both rooms as they were");
     }
 }

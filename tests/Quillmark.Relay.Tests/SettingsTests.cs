@@ -52,6 +52,8 @@ public sealed class SettingsTests
     [InlineData("--Relay:AuthenticationKey=", "Relay:AuthenticationKey")]
     [InlineData("--Relay:HeartbeatTimeoutSeconds=0", "Relay:HeartbeatTimeoutSeconds")]
     [InlineData("--Relay:MaxConnectionsPerAddress=-1", "Relay:MaxConnectionsPerAddress")]
+    [InlineData("--Relay:PublicAddress=my relay", "Relay:PublicAddress")]
+    [InlineData("--Relay:LoadBalancerAddress=my balancer", "Relay:LoadBalancerAddress")]
     public void A_setting_that_cannot_run_is_named(string argument, string named)
     {
         var relay = ServerConfiguration.Bind<RelayOptions>(ServerConfiguration.Build([argument]), "Relay");

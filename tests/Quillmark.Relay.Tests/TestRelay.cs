@@ -10,12 +10,13 @@ internal sealed class TestRelay : IAsyncDisposable
     public const string Key = "test-key";
 
     private readonly List<RawRelayClient> _clients = [];
+    private readonly ManualClock _clock;
 
     private TestRelay(RelayServer server, RelayOptions options, ManualClock clock)
     {
         Server = server;
         Options = options;
-        Clock = clock;
+        _clock = clock;
         Http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.EndpointPort}") };
     }
 
@@ -23,12 +24,16 @@ internal sealed class TestRelay : IAsyncDisposable
 
     public RelayOptions Options { get; }
 
-    public ManualClock Clock { get; }
-
     /// <summary>A client of the relay's HTTP endpoint.</summary>
     public HttpClient Http { get; }
 
     public RelayMetrics Metrics => Server.Metrics;
+
+    /// <summary>
+    /// Moves the relay's clock on; returns once a step of the relay has begun at the new time (each step begins
+    /// by reading the clock), so that everything the test sends from then on is judged by the new time.
+    /// </summary>
+    public void Advance(TimeSpan by) => _clock.AdvanceUntilRead(by);
 
     public static async Task<TestRelay> StartAsync(Action<RelayOptions>? configure = null)
     {
@@ -89,6 +94,18 @@ internal sealed class TestRelay : IAsyncDisposable
     /// <summary>The public rooms as the relay's HTTP endpoint lists them.</summary>
     public async Task<Room[]> ListedRoomsAsync() =>
         JsonUtilityHelper.FromJson<Room>((await Http.GetStringAsync(RelayServer.RoomListPath)).Decompress());
+
+    /// <summary>
+    /// The public rooms in a list made after everything the relay has handled so far: a new host opens a
+    /// marker room, and the list is read until it shows it. The marker room is left out of the result.
+    /// </summary>
+    public async Task<Room[]> ListedRoomsNowAsync()
+    {
+        var (_, markerId) = Host(Messages.Room("Marker"));
+        Room[] rooms = [];
+        await Wait.UntilAsync(async () => (rooms = await ListedRoomsAsync()).Any(r => r.serverId == markerId), "a room list that shows the marker room");
+        return rooms.Where(r => r.serverId != markerId).ToArray();
+    }
 
     public async ValueTask DisposeAsync()
     {

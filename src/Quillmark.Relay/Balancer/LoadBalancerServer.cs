@@ -20,6 +20,12 @@ public sealed class LoadBalancerServer : IAsyncDisposable
     /// <summary>The longest host name a relay may register under.</summary>
     private const int MaxAddressLength = 253;
 
+    /// <summary>
+    /// Registrations are read as posted (web names) but stricter about nulls: a room whose <c>clients</c> is null
+    /// would make the master list unreadable to every game client.
+    /// </summary>
+    private static readonly JsonSerializerOptions RegistrationJson = new(JsonSerializerDefaults.Web) { RespectNullableAnnotations = true };
+
     private readonly HttpHost _http;
 
     private LoadBalancerServer(HttpHost http) => _http = http;
@@ -72,7 +78,7 @@ public sealed class LoadBalancerServer : IAsyncDisposable
         RelayRegistration? registration;
         try
         {
-            registration = await request.ReadFromJsonAsync<RelayRegistration>(request.HttpContext.RequestAborted).ConfigureAwait(false);
+            registration = await request.ReadFromJsonAsync<RelayRegistration>(RegistrationJson, request.HttpContext.RequestAborted).ConfigureAwait(false);
         }
         catch (Exception error) when (error is JsonException or BadHttpRequestException or InvalidOperationException)
         {
@@ -90,7 +96,7 @@ public sealed class LoadBalancerServer : IAsyncDisposable
     private static string? Fault(RelayRegistration registration)
     {
         var relay = registration.Relay;
-        if (string.IsNullOrWhiteSpace(relay.address) || relay.address.Length > MaxAddressLength)
+        if (!ServerConfiguration.IsHost(relay.address) || relay.address.Length > MaxAddressLength)
             return "The relay's address must be a host name or IP address.";
         if (relay.port == 0 || relay.endpointPort == 0)
             return "The relay's ports must be set.";

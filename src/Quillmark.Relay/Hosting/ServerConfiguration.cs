@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Configuration;
 
 namespace Quillmark.Relay.Hosting;
@@ -36,6 +37,9 @@ public static class ServerConfiguration
     /// <summary>The role to run, in lower case: <see cref="RelayRole"/> unless the settings name another.</summary>
     public static string Role(IConfiguration configuration) =>
         (configuration["Role"] is { Length: > 0 } role ? role : RelayRole).ToLowerInvariant();
+
+    /// <summary>True for a host name or IP address that a URL or a game client can take as it is.</summary>
+    public static bool IsHost([NotNullWhen(true)] string? text) => Uri.CheckHostName(text) != UriHostNameType.Unknown;
 
     /// <summary>Binds a section onto a settings object that starts with its defaults.</summary>
     /// <exception cref="InvalidOperationException">A value does not fit its setting (a port that is not a number).</exception>

@@ -24,7 +24,15 @@ internal sealed class NatPunchEndpoint : IDisposable
         _loop = loop;
         _metrics = metrics;
         _log = log;
-        _socket.Bind(new IPEndPoint(IPAddress.Parse(bindAddress), port));
+        try
+        {
+            _socket.Bind(new IPEndPoint(IPAddress.Parse(bindAddress), port));
+        }
+        catch
+        {
+            _socket.Dispose();
+            throw;
+        }
         Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
     }
 

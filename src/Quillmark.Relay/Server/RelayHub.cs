@@ -22,7 +22,16 @@ internal sealed class RelayHub
     private readonly ILogger _log;
     private readonly Dictionary<int, RelayClient> _clients = new();
     private readonly Dictionary<IPAddress, int> _connectionsPerAddress = new();
-    private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
+
+    /// <summary>Rooms by id, each at its place in <see cref="_roomOrder"/>.</summary>
+    private readonly Dictionary<string, LinkedListNode<RelayRoom>> _rooms = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Rooms oldest first, as the room list shows them (the game looks at the last). Kept apart because a
+    /// dictionary's order puts a new room in the place of a closed one.
+    /// </summary>
+    private readonly LinkedList<RelayRoom> _roomOrder = new();
+
     private readonly Dictionary<string, RelayClient> _natTokens = new(StringComparer.Ordinal);
     private readonly Dictionary<IPEndPoint, RelayClient> _punchEndPoints = new();
     private readonly List<(RelayClient Client, CloseReason Reason)> _expired = [];
@@ -33,7 +42,13 @@ internal sealed class RelayHub
     private DateTimeOffset _now;
     private int _liveConnections;
     private int _authenticated;
-    private bool _changed = true;
+    /// <summary>The counts changed since the last snapshot.</summary>
+    private bool _gaugesChanged = true;
+
+    /// <summary>A room was made, joined, left, updated or closed since the last snapshot.</summary>
+    private bool _roomsChanged = true;
+
+    private Room[] _publicRooms = [];
 
     public RelayHub(Transport transport, RelayOptions options, RelayMetrics metrics, ILogger log)
     {
@@ -77,7 +92,7 @@ internal sealed class RelayHub
         _liveConnections++;
         if (address is not null)
             _connectionsPerAddress[address] = fromAddress + 1;
-        _changed = true;
+        _gaugesChanged = true;
         var length = 0;
         RelayMessages.WriteAuthenticationRequest(_sendBuffer, ref length);
         Send(client, length);
@@ -166,14 +181,16 @@ internal sealed class RelayHub
         _expired.Clear();
     }
 
-    /// <summary>A new snapshot when something it shows has changed since the last one, else <see langword="null"/>.</summary>
+    /// <summary>A new snapshot when something it shows has changed since the last one, else <see langword="null"/>.
+    /// The room records are made again only when a room changed, not for every connection that comes or goes.</summary>
     public RelaySnapshot? TakeSnapshot(RelayAddress self)
     {
-        if (!_changed)
+        if (!_gaugesChanged && !_roomsChanged)
             return null;
-        _changed = false;
-        var publicRooms = _rooms.Values.Where(r => r.IsPublic).Select(r => r.ToRecord(self)).ToArray();
-        return new RelaySnapshot(publicRooms, _liveConnections, _authenticated, _rooms.Count);
+        if (_roomsChanged)
+            _publicRooms = _roomOrder.Where(r => r.IsPublic).Select(r => r.ToRecord(self)).ToArray();
+        _gaugesChanged = _roomsChanged = false;
+        return new RelaySnapshot(_publicRooms, _liveConnections, _authenticated, _rooms.Count);
     }
 
     private void Dispatch(RelayClient client, ArraySegment<byte> message, int channel)
@@ -258,7 +275,7 @@ internal sealed class RelayHub
         }
         client.IsAuthenticated = true;
         _authenticated++;
-        _changed = true;
+        _gaugesChanged = true;
         var length = 0;
         RelayMessages.WriteAuthenticated(_sendBuffer, ref length);
         Send(client, length);
@@ -292,16 +309,18 @@ internal sealed class RelayHub
         if (_rooms.Count >= _options.MaxRooms)
         {
             Drop(host, DropReason.RoomLimit);
-            _log.LogWarning("Refused a room of connection {Id}: the relay holds {Rooms} rooms already.", host.Id, _rooms.Count);
             return;
         }
         var id = SecureIds.NewRoomId();
         while (_rooms.ContainsKey(id))
             id = SecureIds.NewRoomId();
         var room = new RelayRoom(id, host, request, localAddress);
-        _rooms.Add(id, room);
+        _rooms.Add(id, _roomOrder.AddLast(room));
         host.Room = room;
-        _changed = true;
+        _roomsChanged = true;
+        // Once when the limit is reached, not once per refused request: a client may repeat its request at will.
+        if (_rooms.Count == _options.MaxRooms)
+            _log.LogWarning("The relay holds its most rooms, {Rooms}; further rooms are refused until one closes.", _rooms.Count);
         var length = 0;
         RelayMessages.WriteRoomCreated(_sendBuffer, ref length, id);
         Send(host, length);
@@ -333,16 +352,17 @@ internal sealed class RelayHub
             Drop(joiner, DropReason.Malformed);
             return;
         }
-        if (request.RoomId is null || !_rooms.TryGetValue(request.RoomId, out var room) || !room.HasFreePlace)
+        if (request.RoomId is null || !_rooms.TryGetValue(request.RoomId, out var listed) || !listed.Value.HasFreePlace)
         {
             var refusal = 0;
             RelayMessages.WriteServerLeft(_sendBuffer, ref refusal);
             Send(joiner, refusal);
             return;
         }
+        var room = listed.Value;
         room.Joiners.Add(joiner);
         joiner.Room = room;
-        _changed = true;
+        _roomsChanged = true;
         var plan = !request.IsShortForm && request.DirectConnect && room.DirectConnect
             ? DirectConnectPlan.For(
                 new DirectPeer(room.Host.PublicAddress, room.HostLocalAddress, FreshPunchEndPoint(room.Host)),
@@ -419,7 +439,7 @@ internal sealed class RelayHub
             room.IsPublic = isPublic;
         if (update.MaxPlayers is { } maxPlayers)
             room.MaxPlayers = maxPlayers;
-        _changed = true;
+        _roomsChanged = true;
     }
 
     /// <summary>Takes a joiner out of its room; the host hears of it, and a kicked joiner is told its room is gone.</summary>
@@ -428,7 +448,7 @@ internal sealed class RelayHub
         room.Joiners.Remove(joiner);
         joiner.Room = null;
         joiner.AwaitingDirectConnect = false;
-        _changed = true;
+        _roomsChanged = true;
         var length = 0;
         if (toldToLeave)
         {
@@ -452,8 +472,9 @@ internal sealed class RelayHub
         }
         room.Joiners.Clear();
         room.Host.Room = null;
-        _rooms.Remove(room.Id);
-        _changed = true;
+        _rooms.Remove(room.Id, out var listed);
+        _roomOrder.Remove(listed!);
+        _roomsChanged = true;
     }
 
     /// <summary>Ends a connection now: its room is settled at once, the transport's report follows later.</summary>
@@ -487,7 +508,7 @@ internal sealed class RelayHub
             else
                 _connectionsPerAddress[address] = left;
         }
-        _changed = true;
+        _gaugesChanged = true;
     }
 
     private void Send(RelayClient client, int length) =>
@@ -496,7 +517,9 @@ internal sealed class RelayHub
     private void Drop(RelayClient client, DropReason reason)
     {
         _metrics.Dropped(reason);
-        _log.LogDebug("Dropped a message from connection {Id}: {Reason}.", client.Id, reason);
+        // Checked first so that a flood of refused messages costs no log arguments while debug lines are off.
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("Dropped a message from connection {Id}: {Reason}.", client.Id, reason);
     }
 
     /// <summary>The client's punch end point while keep-alives still come from it.</summary>

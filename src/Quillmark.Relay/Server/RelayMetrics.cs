@@ -17,7 +17,7 @@ public enum DropReason
     /// <summary>An opcode the relay does not take from clients.</summary>
     UnknownOpcode,
 
-    /// <summary>Not allowed to this client now: data outside a room, a kick or update from a joiner, a second room.</summary>
+    /// <summary>Not allowed to this client now: data outside a room or to a client of another, a kick or update from a joiner, a second room, join or key.</summary>
     NotAllowed,
 
     /// <summary>A text over the longest string length.</summary>

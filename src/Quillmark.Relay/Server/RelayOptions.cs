@@ -1,4 +1,5 @@
 using System.Net;
+using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Server;
@@ -97,12 +98,14 @@ public sealed class RelayOptions
         CheckPort(faults, nameof(EndpointPort), EndpointPort);
         CheckPort(faults, nameof(NatPunchPort), NatPunchPort);
         CheckPort(faults, nameof(LoadBalancerPort), LoadBalancerPort);
-        if (string.IsNullOrWhiteSpace(PublicAddress))
-            faults.Add("Relay:PublicAddress must be set.");
+        if (!ServerConfiguration.IsHost(PublicAddress))
+            faults.Add("Relay:PublicAddress must be a host name or IP address.");
         if (!Enum.IsDefined((SKLRegions)Region))
             faults.Add("Relay:Region must be a region number from 0 to 6.");
         if (string.IsNullOrEmpty(AuthenticationKey))
             faults.Add("Relay:AuthenticationKey must be set.");
+        if (LoadBalancerAddress.Length > 0 && !ServerConfiguration.IsHost(LoadBalancerAddress))
+            faults.Add("Relay:LoadBalancerAddress must be a host name or IP address, or empty.");
         if (LoadBalancerAddress.Length > 0 && string.IsNullOrEmpty(LoadBalancerKey))
             faults.Add("Relay:LoadBalancerKey must be set to register with a load balancer.");
         CheckPositive(faults, nameof(AuthTimeoutSeconds), AuthTimeoutSeconds);
