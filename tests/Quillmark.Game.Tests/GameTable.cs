@@ -44,11 +44,17 @@ internal sealed class GameTable
     /// <summary>A fresh match state and a freshly loaded "Game" scene, one frame in.</summary>
     public static GameTable Start(bool singlePlayer, Screen screen = Screen.Portrait, int seed = 1, Action<SettingsStore>? settings = null)
     {
-        GameValues.ResetForTests();
+        var (width, height) = screen == Screen.Portrait ? (1080, 1920) : (1920, 1080);
+        return Start(singlePlayer, width, height, seed, settings);
+    }
+
+    /// <summary>The same on a screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static GameTable Start(bool singlePlayer, int width, int height, int seed = 1, Action<SettingsStore>? settings = null)
+    {
+        ProcessState.Reset();
         GameValues.isSinglePlayer = singlePlayer;
         var store = SettingsStore.InMemory(new Log { WritesToConsole = false });
         settings?.Invoke(store);
-        var (width, height) = screen == Screen.Portrait ? (1080, 1920) : (1920, 1080);
         var driver = HeadlessDriver.Create(width, height, seed, store);
         GameScenes.Register(driver.Runtime.Scenes);
         driver.Runtime.LoadSceneNow("Game");

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Quillmark.Engine.Scenes;
-using Quillmark.Engine.Testing;
 using Quillmark.Game.Core;
-using Quillmark.Game.Scenes;
 
 namespace Quillmark.Game.Tests;
 
@@ -23,16 +21,12 @@ public class LayoutTests
     [MemberData(nameof(ScreenShapes))]
     public void Every_element_of_the_game_screen_is_on_screen_and_clear_of_the_others(int width, int height, bool portrait)
     {
-        GameValues.ResetForTests();
-        var driver = HeadlessDriver.Create(width, height);
-        GameScenes.Register(driver.Runtime.Scenes);
-        driver.Runtime.LoadSceneNow("Game");
-        driver.Step();
-        var controller = driver.Runtime.Find("GameController")!.GetComponent<GameController>()!;
+        var table = GameTable.Start(singlePlayer: false, width, height);
+        var controller = table.Controller;
         Assert.Equal(portrait, GameValues.isPortraitMode);
         controller.gameOverPanel.Show();
         controller.restartButton.Show();
-        driver.Runtime.Layout();
+        table.Runtime.Layout();
 
         var screen = new ScreenRect(-width / 2f, -height / 2f, width / 2f, height / 2f);
         var elements = new Dictionary<string, SceneObject>
@@ -41,7 +35,7 @@ public class LayoutTests
             ["cross side"] = controller.playerX.button.Owner,
             ["nought side"] = controller.playerO.button.Owner,
             ["result"] = controller.gameOverPanel,
-            ["back"] = driver.Runtime.FindByPath("Canvas/GameScreen/BackButton")!,
+            ["back"] = table.Runtime.FindByPath("Canvas/GameScreen/BackButton")!,
         };
         // The prompt and the turn label share a place; they are never shown together.
         foreach (var shared in new[] { controller.startInfo, controller.restartButton })

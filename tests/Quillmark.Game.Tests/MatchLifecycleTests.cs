@@ -43,6 +43,24 @@ public class MatchLifecycleTests
     }
 
     [Fact]
+    public void A_side_image_of_another_name_is_the_nought_when_flipped_but_the_cross_when_chosen_as_the_starting_side()
+    {
+        var table = GameTable.Start(singlePlayer: false);
+        var controller = table.Controller;
+        var resources = table.Runtime.Resources;
+        var cross = resources.LoadSprite(Sides.CrossPath)!;
+        var odd = resources.LoadSprite("Sprites/circle")!;
+
+        Assert.Same(resources.LoadSprite(Sides.NoughtPath), controller.FlipPlayerSide(cross));
+        Assert.Same(cross, controller.FlipPlayerSide(odd));
+
+        controller.playerO.image.Sprite = odd;
+        table.ChooseSide(cross: false);
+        Assert.Same(cross, GameValues.playerSide);
+        Assert.Equal(controller.activePlayerColor.imageColor, controller.playerX.image.Color);
+    }
+
+    [Fact]
     public void Restarting_after_a_win_clears_every_mark_and_line_and_reopens_only_the_side_buttons()
     {
         var table = GameTable.Start(singlePlayer: false);

@@ -45,6 +45,38 @@ public class TurnFlowTests
         AssertLinePassesThrough(table, cells);
     }
 
+    public static TheoryData<int[], Vector2, Vector2, Vector2, Vector2, Vector2> LinePlacements => new()
+    {
+        // line's cells, middle cell's anchored position A, its size S, its parent's size T, the line's size L → the line's position
+        // Row rule: A − 2 n S, with n the unit vector along A.
+        { [0, 1, 2], new(30f, 40f), new(10f, 20f), new(500f, 500f), new(8f, 6f), new(18f, 8f) },
+        // Column and diagonal rule: A − n (T − L / 2).
+        { [0, 3, 6], new(-30f, 40f), new(10f, 20f), new(50f, 100f), new(20f, 40f), new(-6f, -24f) },
+        // A centre cell at (0, 0) has no direction: the line stays at (0, 0).
+        { [0, 4, 8], Vector2.Zero, new(10f, 20f), new(50f, 100f), new(20f, 40f), Vector2.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinePlacements))]
+    public void The_game_over_line_is_placed_from_the_middle_cell_by_the_rule_of_its_line(int[] cells, Vector2 anchored, Vector2 cellSize, Vector2 parentSize, Vector2 lineSize, Vector2 expected)
+    {
+        var table = GameTable.Start(singlePlayer: false);
+        table.ChooseSide(cross: true);
+        var controller = table.Controller;
+        var middle = table.Cell(cells[1]).Placement;
+        middle.AnchoredPosition = anchored;
+        middle.Size = cellSize;
+        table.Cell(cells[1]).Owner.Parent!.Placement.Size = parentSize;
+        controller.gameOverLine.Placement.Size = lineSize;
+        foreach (var cell in cells)
+            table.Cell(cell).Sprite = GameValues.playerSide;
+
+        controller.EndTurn();
+
+        var placed = controller.gameOverLine.Placement.AnchoredPosition;
+        Assert.True(Vector2.Distance(expected, placed) < 1e-3f, $"placed at {placed}, not {expected}");
+    }
+
     [Fact]
     public void A_ninth_move_completing_two_lines_is_a_win_shown_with_the_first_line_of_the_table()
     {
@@ -112,6 +144,45 @@ public class TurnFlowTests
         Assert.Equal("Play Again", table.TurnLabel);
         Assert.Equal(Color.White, table.Controller.restartButton.GetComponent<Image>()!.Color);
         Assert.All(table.Controller.buttonList, cell => Assert.False(cell.Owner.GetComponentInParent<Button>()!.Interactable));
+    }
+
+    public enum Mode { SinglePlayer, Networked, Bluetooth }
+
+    [Theory]
+    [InlineData(Mode.SinglePlayer, true)]
+    [InlineData(Mode.SinglePlayer, false)]
+    [InlineData(Mode.Networked, true)]
+    [InlineData(Mode.Networked, false)]
+    [InlineData(Mode.Bluetooth, true)]
+    [InlineData(Mode.Bluetooth, false)]
+    public void After_a_move_that_does_not_end_the_match_the_side_to_move_is_highlighted_and_the_turn_passes(Mode mode, bool ownSideIsCross)
+    {
+        var table = GameTable.Start(singlePlayer: mode == Mode.SinglePlayer);
+        table.ChooseSide(ownSideIsCross);
+        (GameValues.isMultiPlayer, GameValues.isBluetoothPlayer) = (mode == Mode.Networked, mode == Mode.Bluetooth);
+        // This device moves first, as the host or Bluetooth server does and the human against the computer.
+        GameValues.isPlayerTurn = true;
+        var controller = table.Controller;
+        var own = GameValues.playerSide!;
+        var (mine, theirs) = ownSideIsCross ? (controller.playerX, controller.playerO) : (controller.playerO, controller.playerX);
+
+        // This device's move (or the human's), then the opponent's; each drawn mark ends its turn.
+        foreach (var (cell, side, next, other, label) in new[]
+        {
+            (0, own, theirs, mine, "Opponents Turn!"),
+            (4, controller.FlipPlayerSide(own), mine, theirs, "Your Turn!"),
+        })
+        {
+            table.Cell(cell).Sprite = side;
+            controller.EndTurn();
+
+            Assert.Equal((controller.activePlayerColor.panelColor, controller.activePlayerColor.imageColor), (next.panel.Color, next.image.Color));
+            Assert.Equal((controller.inactivePlayerColor.panelColor, controller.inactivePlayerColor.imageColor), (other.panel.Color, other.image.Color));
+            Assert.Equal(next == mine, GameValues.isPlayerTurn);
+            Assert.Same(own, GameValues.playerSide);
+            // Against the computer the label follows a second later; the other modes show it at once.
+            Assert.Equal(mode == Mode.SinglePlayer ? "Your Turn!" : label, table.TurnLabel);
+        }
     }
 
     public static TheoryData<int?, int?, int, int, int> FeedbackSettings => new()

@@ -94,20 +94,20 @@ public sealed class GameController : Component, IMarkOwner
 
     private bool IsMatchOver => gameOverPanel.IsShown;
 
-    private bool IsNetworkedScene => Runtime.SceneName is SceneNames.MultiPlayer or SceneNames.Lan;
-
     private bool SoundIsOn => StoredSettings.IsOn(Runtime.Settings, StoredSettings.Sound);
 
     /// <summary>The other side's image: the nought for the cross, the cross for anything else.</summary>
     public Sprite FlipPlayerSide(Sprite? input) =>
         Runtime.Resources.LoadRequiredSprite(Sides.IsCross(input) ? Sides.NoughtPath : Sides.CrossPath);
 
+    public Sprite? GetPlayerSide() => GameValues.playerSide;
+
     // ---- Start, reset and the choice of side ----
 
     protected override void OnStarted()
     {
         // In the networked scenes the connection manager initialises the board when a match begins.
-        if (!IsNetworkedScene)
+        if (!SceneNames.IsNetworked(Runtime.SceneName))
         {
             SetGameControllerReferenceOnButtons();
             InitializeGame();
@@ -150,7 +150,7 @@ public sealed class GameController : Component, IMarkOwner
         GameValues.playerSide = startingSide.Sprite?.Name == Sides.NoughtName
             ? startingSide.Sprite
             : Runtime.Resources.LoadRequiredSprite(Sides.CrossPath);
-        HighlightSide(GameValues.playerSide);
+        HighlightSide(cross: Sides.IsCross(GameValues.playerSide));
         if (!GameValues.isMultiPlayer)
             StartGame();
         Menu?.PlayButtonClickSound();
@@ -214,6 +214,13 @@ public sealed class GameController : Component, IMarkOwner
     {
         if (IsMatchOver)
             RestartGame();
+    }
+
+    /// <summary>Shows or hides the image elements of both side panels (their backgrounds; the emblems stay).</summary>
+    public void SetPanelsShown(bool shown)
+    {
+        playerX.panel.IsEnabled = shown;
+        playerO.panel.IsEnabled = shown;
     }
 
     public void SetPlayerButtons(bool toggle)
@@ -376,7 +383,7 @@ public sealed class GameController : Component, IMarkOwner
     public void ChangeSides()
     {
         GameValues.playerSide = FlipPlayerSide(GameValues.playerSide);
-        HighlightSide(GameValues.playerSide);
+        HighlightSide(cross: Sides.IsCross(GameValues.playerSide));
     }
 
     /// <summary>Against the computer: highlights the side that moves next (called before the turn flips).</summary>
@@ -485,28 +492,14 @@ public sealed class GameController : Component, IMarkOwner
     }
 
     /// <summary>The side opposite to playerSide moves next when playerSide's side has just moved (isPlayerTurn still true).</summary>
-    private void HighlightSideToMove()
+    private void HighlightSideToMove() => HighlightSide(cross: GameValues.isPlayerTurn != Sides.IsCross(GameValues.playerSide));
+
+    private void HighlightSide(bool cross)
     {
-        var playerIsCross = Sides.IsCross(GameValues.playerSide);
-        var crossMovesNext = GameValues.isPlayerTurn ? !playerIsCross : playerIsCross;
-        if (crossMovesNext)
+        if (cross)
             SetPlayerColors(playerX, playerO);
         else
             SetPlayerColors(playerO, playerX);
-    }
-
-    private void HighlightSide(Sprite? side)
-    {
-        if (Sides.IsCross(side))
-            SetPlayerColors(playerX, playerO);
-        else
-            SetPlayerColors(playerO, playerX);
-    }
-
-    private void SetPanelsShown(bool shown)
-    {
-        playerX.panel.IsEnabled = shown;
-        playerO.panel.IsEnabled = shown;
     }
 
     private void ResetGameOverLine()

@@ -24,7 +24,7 @@ public sealed class GridSpace : Component, IMarkOwner
     /// </summary>
     public void SetSpace()
     {
-        var onOneDevice = Runtime.SceneName is not (SceneNames.MultiPlayer or SceneNames.Lan) && !GameValues.isBluetoothPlayer;
+        var onOneDevice = !SceneNames.IsNetworked(Runtime.SceneName) && !GameValues.isBluetoothPlayer;
         if (!onOneDevice)
             return;
         if (!GameValues.isInput || (GameValues.isSinglePlayer && !GameValues.isPlayerTurn))

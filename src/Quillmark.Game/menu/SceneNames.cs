@@ -8,4 +8,7 @@ public static class SceneNames
     public const string Lan = "LAN";
     public const string MultiPlayer = "MultiPlayer";
     public const string Bluetooth = "BluetoothScene";
+
+    /// <summary>The LAN and online scenes, whose moves travel through the networked match object.</summary>
+    public static bool IsNetworked(string? scene) => scene is Lan or MultiPlayer;
 }

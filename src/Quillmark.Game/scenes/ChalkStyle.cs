@@ -81,25 +81,21 @@ public sealed class ChalkStyle
 
     /// <summary>A text stretched over its parent.</summary>
     public static Text Label(SceneObject parent, string name, string value, float size = LabelSize, FontFace face = FontFace.Regular) =>
-        Stretched(parent, name).AddComponent<Text>(t =>
-        {
-            t.Value = value;
-            t.FontSize = size;
-            t.Face = face;
-            t.Color = Chalk;
-            t.ShrinkToFit = true;
-        });
+        ChalkText(Stretched(parent, name), value, size, face);
 
     /// <summary>A text of a fixed size, placed by one anchor point.</summary>
     public static Text Caption(SceneObject parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = CaptionSize, FontFace face = FontFace.Regular) =>
-        Placed(parent, name, anchor, position, size).AddComponent<Text>(t =>
-        {
-            t.Value = value;
-            t.FontSize = fontSize;
-            t.Face = face;
-            t.Color = Chalk;
-            t.ShrinkToFit = true;
-        });
+        ChalkText(Placed(parent, name, anchor, position, size), value, fontSize, face);
+
+    /// <summary>Chalk-coloured text that shrinks to fit its rectangle.</summary>
+    private static Text ChalkText(SceneObject obj, string value, float size, FontFace face) => obj.AddComponent<Text>(t =>
+    {
+        t.Value = value;
+        t.FontSize = size;
+        t.Face = face;
+        t.Color = Chalk;
+        t.ShrinkToFit = true;
+    });
 
     /// <summary>A menu tile of <see cref="TileSize"/>: an icon above a caption on a faint panel, all of it one button.</summary>
     public Button Tile(SceneObject parent, string name, int iconCodePoint, string caption, Action onClick)

@@ -8,9 +8,13 @@ public sealed class ColorFollower : Component
 {
     public Graphic? Source { get; set; }
 
+    private Graphic? _own;
+
+    protected override void OnStarted() => _own = Owner.GetComponent<Graphic>();
+
     protected override void OnLateFrame()
     {
-        if (Source is not null && Owner.GetComponent<Graphic>() is { } own)
-            own.Color = Source.Color;
+        if (Source is not null && _own is not null)
+            _own.Color = Source.Color;
     }
 }

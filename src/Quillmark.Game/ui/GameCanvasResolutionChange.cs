@@ -40,7 +40,7 @@ public sealed class GameCanvasResolutionChange : Component
         GameValues.isPortraitMode = false;
         if (game.header.IsShown)
             game.header.Hide();
-        SetPanelsShown(true);
+        game.SetPanelsShown(true);
 
         var x = game.playerX.button.Placement.AnchoredPosition;
         var oX = game.playerO.button.Placement.AnchoredPosition.X;
@@ -69,12 +69,6 @@ public sealed class GameCanvasResolutionChange : Component
             top.Placement.Anchor = new Vector2(0.5f, 1f);
             top.Placement.WorldPosition = sideButtonsLevel;
         }
-        SetPanelsShown(!GameValues.isStartingSideSelected);
-    }
-
-    private void SetPanelsShown(bool shown)
-    {
-        gameController.playerX.panel.IsEnabled = shown;
-        gameController.playerO.panel.IsEnabled = shown;
+        game.SetPanelsShown(!GameValues.isStartingSideSelected);
     }
 }
