@@ -73,7 +73,7 @@ public class FrameBenchmark
         protected override void OnStarted()
         {
             StartRoutine(Pulse());
-            InvokeRepeating("tick", Tick, 0.5f, 0.5f);
+            Every("tick", Tick, 0.5f, 0.5f);
         }
 
         protected override void OnFrame() => Placement.Rotation += 90f * Runtime.Clock.DeltaTime;

@@ -146,14 +146,27 @@ public class TimingTests
     {
         var (driver, host) = Start(frameSeconds: 0.25f);
         var times = new List<double>();
-        host.InvokeRepeating("tick", () => times.Add(driver.Runtime.Clock.Time), delay: 0f, interval: 1f);
+        host.Every("tick", () => times.Add(driver.Runtime.Clock.Time), delay: 0f, interval: 1f);
         driver.RunFor(3.1f);
         Assert.Equal([0.25, 1.0, 2.0, 3.0], times);
-        Assert.True(host.IsInvoking("tick"));
-        host.CancelInvoke("tick");
+        Assert.True(host.IsScheduled("tick"));
+        host.Cancel("tick");
         driver.RunFor(2f);
         Assert.Equal(4, times.Count);
-        Assert.False(host.IsInvoking("tick"));
+        Assert.False(host.IsScheduled("tick"));
+    }
+
+    [Fact]
+    public void Scheduling_a_timer_under_a_name_already_scheduled_replaces_it()
+    {
+        var (driver, host) = Start(frameSeconds: 0.25f);
+        var calls = new List<string>();
+        host.Every("tick", () => calls.Add("first"), delay: 0f, interval: 1f);
+        host.Every("tick", () => calls.Add("second"), delay: 0f, interval: 1f);
+        host.After("once", () => calls.Add("early"), delay: 0.5f);
+        host.After("once", () => calls.Add("late"), delay: 1.5f);
+        driver.RunFor(2.1f);
+        Assert.Equal(["second", "second", "late", "second"], calls);
     }
 
     [Fact]
@@ -161,7 +174,7 @@ public class TimingTests
     {
         var (driver, host) = Start();
         var calls = 0;
-        host.InvokeRepeating("tick", () => calls++, 0.5f, 0.5f);
+        host.Every("tick", () => calls++, 0.5f, 0.5f);
         var completed = false;
         driver.Runtime.Tweens.MoveLocalX(host.Placement, 100f, 1f).OnComplete(() => completed = true);
         host.Owner.Destroy();

@@ -102,16 +102,17 @@ public abstract class Component
             routine.Stop();
     }
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds and then every <paramref name="interval"/> seconds, under a name.</summary>
-    public void InvokeRepeating(string name, Action action, float delay, float interval) =>
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds and then every <paramref name="interval"/> seconds,
+    /// under a name; a timer of the same name that is still scheduled is replaced.</summary>
+    public void Every(string name, Action action, float delay, float interval) =>
         Runtime.Timers.Start(this, name, action, delay, interval);
 
-    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds, under a name.</summary>
-    public void Invoke(string name, Action action, float delay) => Runtime.Timers.Start(this, name, action, delay, 0f);
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds, under a name (replacing a scheduled one).</summary>
+    public void After(string name, Action action, float delay) => Runtime.Timers.Start(this, name, action, delay, 0f);
 
-    public void CancelInvoke(string name) => Owner.Runtime?.Timers.Cancel(this, name);
+    public void Cancel(string name) => Owner.Runtime?.Timers.Cancel(this, name);
 
-    public bool IsInvoking(string name) => Owner.Runtime?.Timers.IsRunning(this, name) ?? false;
+    public bool IsScheduled(string name) => Owner.Runtime?.Timers.IsRunning(this, name) ?? false;
 
     internal static Hooks HooksOf(Type type) => HooksByType.GetOrAdd(type, static t => new Hooks(
         Overrides(t, nameof(OnFrame)),

@@ -12,6 +12,7 @@ public sealed class RepeatingTimers
 
     internal void Start(Component owner, string name, Action action, float delay, float interval)
     {
+        Cancel(owner, name);
         _timers.Add(new Timer(owner, name, action, _runtime.Clock.Time + Math.Max(0f, delay), interval));
     }
 

@@ -62,7 +62,7 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
         _seeker = Bind(0);
         _seeker.EnableBroadcast = true;
         if (EnableActiveDiscovery)
-            InvokeRepeating(RepeatingBroadcast, BroadcastDiscoveryRequest, 0f, ActiveDiscoveryInterval);
+            Every(RepeatingBroadcast, BroadcastDiscoveryRequest, 0f, ActiveDiscoveryInterval);
     }
 
     /// <summary>Broadcasts one request; nothing unless seeking, and once this machine's client is connected it stops discovery instead.</summary>
@@ -101,7 +101,7 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
     /// <summary>Stops both seeking and advertising.</summary>
     public void StopDiscovery()
     {
-        CancelInvoke(RepeatingBroadcast);
+        Cancel(RepeatingBroadcast);
         _seeker?.Dispose();
         _seeker = null;
         _host?.Dispose();
