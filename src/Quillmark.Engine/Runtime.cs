@@ -3,6 +3,7 @@ using System.Numerics;
 using Quillmark.Engine.Assets;
 using Quillmark.Engine.Audio;
 using Quillmark.Engine.Input;
+using Quillmark.Engine.Platform;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Storage;
 using Quillmark.Engine.Timing;
@@ -21,6 +22,9 @@ public sealed class RuntimeOptions
     public int? RandomSeed { get; init; }
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
+    public NetworkSettings? Network { get; init; }
+    public INetworkStatus? NetworkStatus { get; init; }
+    public IHttpClient? Http { get; init; }
 }
 
 /// <summary>The screen (window) size in pixels, as the host reports it.</summary>
@@ -76,6 +80,9 @@ public sealed class Runtime
         Audio = audio;
         Vibrator = options.Vibrator ?? new RecordingVibrator();
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Network = options.Network ?? new NetworkSettings();
+        NetworkStatus = options.NetworkStatus ?? new SettableNetworkStatus();
+        Http = options.Http ?? new UnavailableHttpClient(this);
         CurrentScene = new Scene("", this) { IsLive = true };
         PersistentScene = new Scene("KeptAcrossLoads", this) { IsLive = true };
     }
@@ -94,6 +101,9 @@ public sealed class Runtime
     public IAudioOutput Audio { get; }
     public IVibrator Vibrator { get; }
     public ScreenInfo Screen { get; }
+    public NetworkSettings Network { get; }
+    public INetworkStatus NetworkStatus { get; }
+    public IHttpClient Http { get; }
 
     public Scene CurrentScene { get; private set; }
 
