@@ -14,8 +14,9 @@ namespace Quillmark.Skylark.Tests;
 /// </summary>
 internal sealed class Device
 {
-    public Device(Transport inner, Action<SkylarkTransport> configure, Action? alsoEachFrame = null)
+    public Device(Transport inner, Action<SkylarkTransport> configure, Action? alsoEachFrame = null, FakeHttp? http = null)
     {
+        Http = http ?? new FakeHttp();
         Driver = HeadlessDriver.Create();
         Log = new LogLines(Runtime.Log);
         Http.Runtime = Runtime;
@@ -53,7 +54,7 @@ internal sealed class Device
 
     public LogLines Log { get; }
 
-    public FakeHttp Http { get; } = new();
+    public FakeHttp Http { get; }
 
     public SkylarkTransport Transport { get; }
 
