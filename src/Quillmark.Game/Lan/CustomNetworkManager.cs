@@ -1,0 +1,98 @@
+using Quillmark.Game.Core;
+using Quillmark.Game.Menu;
+using Quillmark.Networking;
+
+namespace Quillmark.Game.Lan;
+
+/// <summary>
+/// The connection manager of the networked scenes: the network manager with the game's reactions. It
+/// prepares the board when the opponent arrives, reports a lost opponent (or a join that never connected),
+/// and closes the network, the LAN discovery and the relay link when its scene ends or the game quits.
+/// The transport decides how the two machines meet; nothing here depends on which one it is.
+/// </summary>
+public sealed class CustomNetworkManager : NetworkManager
+{
+    /// <summary>Name of the scene object whose discovery stops when the opponent leaves a LAN host.</summary>
+    public const string DiscoveryObjectName = "NetworkDiscovery";
+
+    public GameController? gameController;
+
+    /// <summary>The relay link of the online scene; unset in "LAN".</summary>
+    private IRelayLink? _SKL;
+
+    /// <summary>The client's connection was complete at least once since it started.</summary>
+    private bool _clientConnected;
+
+    private bool IsLanScene => Runtime.SceneName == SceneNames.Lan;
+
+    protected override void OnStarted()
+    {
+        if (IsLanScene)
+            return;
+        _SKL = Transport as IRelayLink;
+        if (_SKL is null)
+            Runtime.Log.Error($"The transport of the {Runtime.SceneName} scene must be a relay transport, not {Transport?.ToString() ?? "none"}.");
+    }
+
+    protected override void OnClientJoined(NetworkConnection connection)
+    {
+        Runtime.Log.Info("numPlayers: " + PlayerCount);
+        if (PlayerCount != 1)
+            return;
+        gameController?.SetNetworkUI(false, "", false, false);
+        gameController?.InitializeGame();
+        LocalMatchObject()?.SetMultiPlayerControllerReferenceOnButtons();
+    }
+
+    protected override void OnClientStarted()
+    {
+        _clientConnected = false;
+        Runtime.Log.Info("numPlayers: " + PlayerCount);
+        if (IsServerActive || !IsClientActive)
+            return;
+        gameController?.SetNetworkUI(false, "", false, false);
+        gameController?.InitializeGame();
+        // The sides wait for both match objects (see MultiplayerScript).
+        gameController?.SetPlayerButtons(false);
+    }
+
+    protected override void OnConnectedToServer() => _clientConnected = true;
+
+    /// <summary>A joiner's link ended without being asked to: the host left, or it was never reached.</summary>
+    protected override void OnDisconnectedFromServer()
+    {
+        if (!GameValues.isGameOver)
+            gameController?.SetNetworkUI(true, _clientConnected ? "Opponent Disconnected" : "Can't Connect to Server", false, false);
+        Runtime.Log.Info("On Stop Client");
+    }
+
+    protected override void OnClientLeft(NetworkConnection connection)
+    {
+        // A refused onlooker's departure is no concern of the running match.
+        if (connection.PlayerObject is MultiplayerScript { IsMatchPlayer: false })
+            return;
+        if (!GameValues.isGameOver)
+            gameController?.SetNetworkUI(true, "Opponent Disconnected", false, false);
+        Shutdown();
+        Runtime.Log.Info("On Server Disconnect");
+        if (IsLanScene)
+            Runtime.Find(DiscoveryObjectName)?.GetComponent<NewNetworkDiscovery>()?.StopDiscovery();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        _SKL?.DisconnectFromRelay();
+        Runtime.Log.Info("On Destroy");
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        _SKL?.DisconnectFromRelay();
+        Runtime.Log.Info("On Application Quit");
+    }
+
+    private MultiplayerScript? LocalMatchObject() =>
+        Objects.Values.OfType<MultiplayerScript>().FirstOrDefault(m => m.IsLocalPlayer && m.IsMatchPlayer);
+}
