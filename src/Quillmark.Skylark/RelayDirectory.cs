@@ -1,7 +1,7 @@
 using System.Globalization;
-using Quillmark.Engine;
 using Quillmark.Engine.Platform;
 using Quillmark.Relay.Protocol;
+using Quillmark.Transports;
 
 namespace Quillmark.Skylark;
 
@@ -10,7 +10,7 @@ namespace Quillmark.Skylark;
 /// choice of relay. Each request has a time limit; each answer, good or bad, reaches its callback once, on
 /// the main thread, as a value or as null after the failure has been logged.
 /// </summary>
-public sealed class RelayDirectory(IHttpClient http, Func<Log> log)
+public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
 {
     public const string RelayListPattern = "http://{0}:{1}/api/compressed/servers";
     public const string MasterListPattern = "http://{0}:{1}/api/masterlist/";
@@ -67,8 +67,8 @@ public sealed class RelayDirectory(IHttpClient http, Func<Log> log)
         {
             if (!response.IsSuccess)
             {
-                log().Warning(failure);
-                log().Info($"{url}: {response.Error ?? $"HTTP {response.Status}"}");
+                log().Write(TransportLogLevel.Warning, failure);
+                log().Write(TransportLogLevel.Information, $"{url}: {response.Error ?? $"HTTP {response.Status}"}");
                 failed();
                 return;
             }
@@ -79,7 +79,7 @@ public sealed class RelayDirectory(IHttpClient http, Func<Log> log)
             }
             catch (RelayProtocolException error)
             {
-                log().Warning($"SKL | The answer of {url} cannot be read: {error.Message}");
+                log().Write(TransportLogLevel.Warning, $"SKL | The answer of {url} cannot be read: {error.Message}");
                 failed();
                 return;
             }

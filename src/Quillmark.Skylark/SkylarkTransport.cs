@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillmark.Engine.Platform;
-using Quillmark.Networking.Transports;
 using Quillmark.Relay.Protocol;
+using Quillmark.Transports;
 
 namespace Quillmark.Skylark;
 
@@ -16,6 +16,10 @@ namespace Quillmark.Skylark;
 /// Where the relay goes silent or the link breaks, the transport gives up within a time limit and tells
 /// both the networking layer (the client or the players are gone) and its listeners
 /// (<see cref="disconnectedFromRelay"/>), so nothing waits for ever.
+///
+/// The transport starts (and, with <see cref="connectOnAwake"/>, links to the relay) at its first client
+/// update, by which time its owner has given it its clock and log; the inner transport shares both. Its
+/// time limits and heartbeat follow <see cref="Transport.Clock"/>, checked at each client update.
 /// </summary>
 public sealed class SkylarkTransport : Transport
 {
@@ -39,10 +43,6 @@ public sealed class SkylarkTransport : Transport
     /// <summary>The longest a move to another relay (load balancer) may take, list, link and handshake included.</summary>
     public const float RelayChangeLimitSeconds = 15f;
 
-    private const string HeartbeatTimer = "SendHeartbeat";
-    private const string HandshakeTimer = "RelayHandshake";
-    private const string JoinTimer = "RelayJoin";
-    private const string RelayChangeTimer = "RelayChange";
 
     /// <summary>The inner transport that carries the relay protocol.</summary>
     public Transport? clientToServerTransport;
@@ -76,8 +76,11 @@ public sealed class SkylarkTransport : Transport
     /// <summary>Id of the room this device hosts, once the relay has created it.</summary>
     public string serverId = "";
 
-    /// <summary>Where the room lists and the load balancer are asked; the runtime's HTTP port when left unset.</summary>
+    /// <summary>Where the room lists and the load balancer are asked (the engine's HTTP port in a scene).</summary>
     public IHttpClient? Http { get; set; }
+
+    /// <summary>The slot of a direct link beside the relay; empty while every match runs relayed.</summary>
+    public IDirectConnectModule? DirectConnectModule { get; set; }
 
     /// <summary>The link to the relay is up (before authentication).</summary>
     public event Action? connectedToRelay;
@@ -98,6 +101,12 @@ public sealed class SkylarkTransport : Transport
     public event Action? joinFailed;
 
     private IDirectConnectModule? _directConnectModule;
+    private bool _started;
+    private int _session;
+    private readonly Deadline _heartbeat = new();
+    private readonly Deadline _handshakeLimit = new();
+    private readonly Deadline _joinLimit = new();
+    private readonly Deadline _relayChangeLimit = new();
     private RelayDirectory? _directory;
     private byte[] _clientSendBuffer = [];
     private bool _connecting;
@@ -108,7 +117,6 @@ public sealed class SkylarkTransport : Transport
     private bool _isServer;
     private bool _isAuthenticated;
     private int _currentMemberId;
-    private bool _callbacksInitialized;
     private string? _cachedHostID;
     private BiDictionary<int, int> _connectedRelayClients = new();
     private int _listRequests;
@@ -131,23 +139,28 @@ public sealed class SkylarkTransport : Transport
 
     // ---- Start and the link ----
 
-    protected override void OnCreated()
+    /// <summary>Starts the transport once: checks the settings, listens to the inner transport, links to the
+    /// relay when <see cref="connectOnAwake"/> is on, and sets the heartbeat going. The first client update calls it.</summary>
+    public void Start()
     {
-        _directConnectModule = Owner.GetComponent<IDirectConnectModule>();
+        if (_started)
+            return;
+        _started = true;
+        _directConnectModule = DirectConnectModule;
         if (clientToServerTransport is SkylarkTransport)
         {
-            Log.Error("Haha real funny... Use a different transport.");
+            Error("Haha real funny... Use a different transport.");
             return;
         }
         if (_directConnectModule is { SupportsNatPunch: false } && useNATPunch)
         {
-            Log.Warning("SKL | NATPunch is turned on but the transport used does not support it. It will be disabled.");
+            Warn("SKL | NATPunch is turned on but the transport used does not support it. It will be disabled.");
             useNATPunch = false;
         }
         SetupCallbacks();
+        _heartbeat.Set(Clock, heartBeatInterval);
         if (connectOnAwake)
             ConnectToRelay();
-        Every(HeartbeatTimer, SendHeartbeat, heartBeatInterval, heartBeatInterval);
     }
 
     /// <summary>Opens the link to the relay, through the load balancer's choice when <see cref="useLoadBalancer"/> is on.</summary>
@@ -155,7 +168,7 @@ public sealed class SkylarkTransport : Transport
     {
         if (_connectedToRelay || _connecting || _lookingUpRelay)
         {
-            Log.Warning("SKL | Already connected to relay!");
+            Warn("SKL | Already connected to relay!");
             return;
         }
         if (useLoadBalancer)
@@ -190,6 +203,12 @@ public sealed class SkylarkTransport : Transport
 
     public override void Shutdown()
     {
+        _session++;
+        _lookingUpRelay = false;
+        _heartbeat.Clear();
+        _handshakeLimit.Clear();
+        _joinLimit.Clear();
+        _relayChangeLimit.Clear();
         _isAuthenticated = false;
         _isServer = false;
         _connectedToRelay = false;
@@ -201,33 +220,36 @@ public sealed class SkylarkTransport : Transport
 
     private void SetupCallbacks()
     {
-        if (_callbacksInitialized || clientToServerTransport is not { } inner)
+        if (clientToServerTransport is not { } inner)
             return;
         inner.Log = Log;
-        inner.OnClientConnected = OnConnectedToRelay;
-        inner.OnClientDataReceived = DataReceived;
-        inner.OnClientDisconnected = () =>
-        {
-            // A link closed on purpose reports nothing; whatever arrives when no link is open is stale.
-            if (_connecting || _connectedToRelay)
-                OnDisconnectedFromRelay();
-        };
-        inner.OnClientError = error => Log.Error($"SKL | {error.Message}");
-        _callbacksInitialized = true;
+        inner.Clock = Clock;
+        inner.OnClientConnected += OnConnectedToRelay;
+        inner.OnClientDataReceived += DataReceived;
+        inner.OnClientDisconnected += InnerDisconnected;
+        inner.OnClientError += error => Error($"SKL | {error.Message}");
+    }
+
+    /// <summary>A link closed on purpose reports nothing; whatever arrives when no link is open is stale.</summary>
+    private void InnerDisconnected()
+    {
+        if (_connecting || _connectedToRelay)
+            OnDisconnectedFromRelay();
     }
 
     private void LookUpRelay()
     {
         _lookingUpRelay = true;
         serverStatus = StatusWaitingForBalancer;
+        var session = _session;
         Directory().LookupRelay(loadBalancerAddress ?? LOCALHOST, loadBalancerPort, region, relay =>
         {
-            if (IsDestroyed || !_lookingUpRelay)
+            if (session != _session || !_lookingUpRelay)
                 return;
             _lookingUpRelay = false;
             if (relay is not { } found)
             {
-                disconnectedFromRelay?.Invoke();
+                Raise(disconnectedFromRelay);
                 return;
             }
             Connect(found.address!, found.port);
@@ -245,14 +267,14 @@ public sealed class SkylarkTransport : Transport
         serverStatus = StatusConnecting;
         _clientSendBuffer = new byte[inner.GetMaxPacketSize(Channels.Reliable)];
         _connecting = true;
-        After(HandshakeTimer, HandshakeTimedOut, HandshakeLimitSeconds);
+        _handshakeLimit.Set(Clock, HandshakeLimitSeconds);
         try
         {
             inner.ClientConnect(address);
         }
         catch (Exception error)
         {
-            Log.Error($"SKL | Cannot connect to the relay at {address}:{port}: {error.Message}");
+            Error($"SKL | Cannot connect to the relay at {address}:{port}: {error.Message}");
             inner.ClientDisconnect();
             OnDisconnectedFromRelay();
         }
@@ -262,14 +284,14 @@ public sealed class SkylarkTransport : Transport
     {
         _connecting = false;
         _connectedToRelay = true;
-        connectedToRelay?.Invoke();
+        Raise(connectedToRelay);
     }
 
     private void HandshakeTimedOut()
     {
         if (_isAuthenticated || (!_connecting && !_connectedToRelay))
             return;
-        Log.Warning("SKL | The relay did not accept this device in time.");
+        Warn("SKL | The relay did not accept this device in time.");
         clientToServerTransport?.ClientDisconnect();
         OnDisconnectedFromRelay();
     }
@@ -283,7 +305,7 @@ public sealed class SkylarkTransport : Transport
         _connecting = false;
         _isAuthenticated = false;
         _connectedToRelay = false;
-        Cancel(HandshakeTimer);
+        _handshakeLimit.Clear();
         var movingOn = _leavingOnPurpose && _relayChange is { Stage: RelayChangeStage.Reconnecting };
         if (!movingOn)
         {
@@ -296,10 +318,10 @@ public sealed class SkylarkTransport : Transport
                 var members = _connectedRelayClients.Seconds.ToArray();
                 _connectedRelayClients.Clear();
                 foreach (var member in members)
-                    OnServerDisconnected?.Invoke(member);
+                    RaiseServerDisconnected(member);
             }
         }
-        disconnectedFromRelay?.Invoke();
+        Raise(disconnectedFromRelay);
         serverStatus = StatusDisconnected;
     }
 
@@ -361,13 +383,13 @@ public sealed class SkylarkTransport : Transport
                     break;
                 case OpCodes.DirectConnectIP:
                     RelayMessages.ReadDirectConnectIP(message);
-                    Log.Info("SKL | The relay offered a direct link; this device plays through the relay.");
+                    Log.Write(TransportLogLevel.Information, "SKL | The relay offered a direct link; this device plays through the relay.");
                     break;
             }
         }
         catch (Exception error)
         {
-            Log.Error($"SKL | A relay message ({(byte)opCode}) could not be handled: {error.Message}");
+            Error($"SKL | A relay message ({(byte)opCode}) could not be handled: {error.Message}");
         }
     }
 
@@ -375,12 +397,12 @@ public sealed class SkylarkTransport : Transport
     {
         serverStatus = StatusAuthenticated;
         _isAuthenticated = true;
-        Cancel(HandshakeTimer);
+        _handshakeLimit.Clear();
         RequestServerList(SKLRegions.Any);
         if (_relayChange is { Stage: RelayChangeStage.Reconnecting } change)
         {
             _relayChange = null;
-            Cancel(RelayChangeTimer);
+            _relayChangeLimit.Clear();
             SendJoin(change.Room!.serverId!, GetLocalIp() ?? RelayConstants.NO_LOCAL_ADDRESS);
         }
     }
@@ -392,20 +414,20 @@ public sealed class SkylarkTransport : Transport
             if (_joined)
                 return;
             _joined = true;
-            Cancel(JoinTimer);
-            OnClientConnected?.Invoke();
-            joinedRoom?.Invoke();
+            _joinLimit.Clear();
+            RaiseClientConnected();
+            Raise(joinedRoom);
         }
         else if (_isServer)
         {
             if (_connectedRelayClients.Count >= maxServerPlayers - 1)
             {
-                Log.Warning($"SKL | The room is full; relay client {relayClientId} is turned away.");
+                Warn($"SKL | The room is full; relay client {relayClientId} is turned away.");
                 Kick(relayClientId);
                 return;
             }
             _connectedRelayClients.Add(relayClientId, _currentMemberId);
-            OnServerConnected?.Invoke(_currentMemberId);
+            RaiseServerConnected(_currentMemberId);
             _currentMemberId++;
         }
     }
@@ -416,10 +438,10 @@ public sealed class SkylarkTransport : Transport
         {
             var data = RelayMessages.ReadGetDataAsHost(message);
             if (_connectedRelayClients.TryGetByFirst(data.SenderId!.Value, out var member))
-                OnServerDataReceived?.Invoke(member, data.Payload, channel);
+                RaiseServerData(member, data.Payload, channel);
         }
         if (_isClient && _joined)
-            OnClientDataReceived?.Invoke(RelayMessages.ReadGetDataAsJoiner(message).Payload, channel);
+            RaiseClientData(RelayMessages.ReadGetDataAsJoiner(message).Payload, channel);
     }
 
     private void PlayerDisconnected(int relayClientId)
@@ -427,7 +449,7 @@ public sealed class SkylarkTransport : Transport
         if (!_isServer || !_connectedRelayClients.TryGetByFirst(relayClientId, out var member))
             return;
         _connectedRelayClients.RemoveByFirst(relayClientId);
-        OnServerDisconnected?.Invoke(member);
+        RaiseServerDisconnected(member);
     }
 
     // ---- Hosting ----
@@ -448,7 +470,7 @@ public sealed class SkylarkTransport : Transport
         var localAddress = _directConnectModule is null ? null : GetLocalIp();
         var natPunch = useNATPunch && NATPunchtroughPort > 0;
         if (useNATPunch && !natPunch)
-            Log.Warning("SKL | The relay named no NAT punch endpoint; hosting without NAT punch.");
+            Warn("SKL | The relay named no NAT punch endpoint; hosting without NAT punch.");
         var room = new CreateRoomMessage(
             MaxPlayers: maxServerPlayers,
             Name: serverName,
@@ -478,7 +500,7 @@ public sealed class SkylarkTransport : Transport
         if (!_connectedRelayClients.TryGetBySecond(connectionId, out var relayClientId))
         {
             // Logged rather than thrown: one stale id must not stop a message meant for every player.
-            Log.Warning($"SKL | No player {connectionId} in the room; message dropped.");
+            Warn($"SKL | No player {connectionId} in the room; message dropped.");
             return;
         }
         SendData(segment, relayClientId, channelId);
@@ -519,7 +541,7 @@ public sealed class SkylarkTransport : Transport
 
     private InvalidOperationException Refused(string why)
     {
-        Log.Warning(why);
+        Warn(why);
         return new InvalidOperationException(why);
     }
 
@@ -530,8 +552,8 @@ public sealed class SkylarkTransport : Transport
     {
         if (!Available())
         {
-            Log.Warning("Not connected to relay!");
-            OnClientDisconnected?.Invoke();
+            Warn("Not connected to relay!");
+            RaiseClientDisconnected();
             return;
         }
         if (_isClient || _isServer || _relayChange is not null)
@@ -558,8 +580,8 @@ public sealed class SkylarkTransport : Transport
         _isClient = false;
         _joined = false;
         _relayChange = null;
-        Cancel(JoinTimer);
-        Cancel(RelayChangeTimer);
+        _joinLimit.Clear();
+        _relayChangeLimit.Clear();
         if (wasInRoom && _connectedToRelay)
             SendOpCodeOnly(RelayMessages.WriteLeaveRoom);
     }
@@ -582,7 +604,7 @@ public sealed class SkylarkTransport : Transport
         RelayMessages.WriteJoinServer(_clientSendBuffer, ref length, roomId, _directConnectModule is not null, localAddress);
         _isClient = true;
         _joined = false;
-        After(JoinTimer, JoinTimedOut, JoinLimitSeconds);
+        _joinLimit.Set(Clock, JoinLimitSeconds);
         SendToRelay(length, Channels.Reliable);
     }
 
@@ -590,7 +612,7 @@ public sealed class SkylarkTransport : Transport
     {
         if (!_isClient || _joined)
             return;
-        Log.Warning($"SKL | The relay did not answer the join of room {_cachedHostID}.");
+        Warn($"SKL | The relay did not answer the join of room {_cachedHostID}.");
         SendOpCodeOnly(RelayMessages.WriteLeaveRoom);
         EndJoin(failed: true);
     }
@@ -600,10 +622,10 @@ public sealed class SkylarkTransport : Transport
     {
         _isClient = false;
         _joined = false;
-        Cancel(JoinTimer);
-        OnClientDisconnected?.Invoke();
+        _joinLimit.Clear();
+        RaiseClientDisconnected();
         if (failed)
-            joinFailed?.Invoke();
+            Raise(joinFailed);
     }
 
     private void SendData(ArraySegment<byte> payload, int target, int channelId)
@@ -626,7 +648,33 @@ public sealed class SkylarkTransport : Transport
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
         Math.Max(0, (clientToServerTransport?.GetMaxPacketSize(channelId) ?? 0) - RelayConstants.SEND_DATA_FRAMING);
 
-    public override void ClientEarlyUpdate() => clientToServerTransport?.ClientEarlyUpdate();
+    /// <summary>Receives from the relay, then runs the heartbeat and the time limits that are due.</summary>
+    public override void ClientEarlyUpdate()
+    {
+        Start();
+        clientToServerTransport?.ClientEarlyUpdate();
+        var now = Clock.GetTimestamp();
+        if (_heartbeat.Passed(now))
+        {
+            _heartbeat.Set(Clock, heartBeatInterval);
+            SendHeartbeat();
+        }
+        if (_handshakeLimit.Passed(now))
+        {
+            _handshakeLimit.Clear();
+            HandshakeTimedOut();
+        }
+        if (_joinLimit.Passed(now))
+        {
+            _joinLimit.Clear();
+            JoinTimedOut();
+        }
+        if (_relayChangeLimit.Passed(now))
+        {
+            _relayChangeLimit.Clear();
+            RelayChangeTimedOut();
+        }
+    }
 
     public override void ClientLateUpdate() => clientToServerTransport?.ClientLateUpdate();
 
@@ -640,7 +688,7 @@ public sealed class SkylarkTransport : Transport
         }
         catch (SocketException error)
         {
-            Log.Warning($"SKL | This device's address is unknown: {error.Message}");
+            Warn($"SKL | This device's address is unknown: {error.Message}");
             return null;
         }
     }
@@ -652,25 +700,26 @@ public sealed class SkylarkTransport : Transport
     {
         if (!_isAuthenticated || !_connectedToRelay)
         {
-            Log.Warning("You must be connected to Relay to request server list!");
+            Warn("You must be connected to Relay to request server list!");
             return;
         }
         var request = ++_listRequests;
+        var session = _session;
         if (useLoadBalancer)
-            Directory().FetchMasterList(loadBalancerAddress ?? LOCALHOST, loadBalancerPort, searchRegion, rooms => ListArrived(request, rooms, fromBalancer: true));
+            Directory().FetchMasterList(loadBalancerAddress ?? LOCALHOST, loadBalancerPort, searchRegion, rooms => ListArrived(session, request, rooms, fromBalancer: true));
         else
-            Directory().FetchRelayList(serverIP ?? LOCALHOST, endpointServerPort, rooms => ListArrived(request, rooms, fromBalancer: false));
+            Directory().FetchRelayList(serverIP ?? LOCALHOST, endpointServerPort, rooms => ListArrived(session, request, rooms, fromBalancer: false));
     }
 
-    private void ListArrived(int request, Room[]? rooms, bool fromBalancer)
+    private void ListArrived(int session, int request, Room[]? rooms, bool fromBalancer)
     {
-        if (IsDestroyed)
+        if (session != _session)
             return;
         if (rooms is null)
         {
             if (_relayChange is { Stage: RelayChangeStage.WaitingForList })
                 FailJoin();
-            serverListFailed?.Invoke();
+            Raise(serverListFailed);
             return;
         }
         // Answers may overtake each other; one older than the list already stored is dropped.
@@ -679,7 +728,7 @@ public sealed class SkylarkTransport : Transport
         _lastStoredList = request;
         relayServerList.Clear();
         relayServerList = new List<Room>(rooms);
-        serverListUpdated?.Invoke();
+        Raise(serverListUpdated);
         if (!fromBalancer)
             return;
         if (_relayChange is { Stage: RelayChangeStage.WaitingForList } change)
@@ -688,7 +737,7 @@ public sealed class SkylarkTransport : Transport
                 MoveToRelay(change with { Room = room });
             else
             {
-                Log.Warning("SKL | Client tried to join a server that does not exist!");
+                Warn("SKL | Client tried to join a server that does not exist!");
                 FailJoin();
             }
         }
@@ -700,7 +749,7 @@ public sealed class SkylarkTransport : Transport
     /// </summary>
     private void JoinOtherRelayAndMatch(Room? room, string roomId)
     {
-        After(RelayChangeTimer, RelayChangeTimedOut, RelayChangeLimitSeconds);
+        _relayChangeLimit.Set(Clock, RelayChangeLimitSeconds);
         if (room is not null)
         {
             MoveToRelay(new RelayChange(roomId, room, RelayChangeStage.Reconnecting));
@@ -723,7 +772,7 @@ public sealed class SkylarkTransport : Transport
     {
         if (_relayChange is null)
             return;
-        Log.Warning($"SKL | The move to the relay of room {_relayChange.RoomId} took too long.");
+        Warn($"SKL | The move to the relay of room {_relayChange.RoomId} took too long.");
         var linkPending = _connecting || (_connectedToRelay && !_isAuthenticated);
         FailJoin();
         if (linkPending)
@@ -736,12 +785,33 @@ public sealed class SkylarkTransport : Transport
     private void FailJoin()
     {
         _relayChange = null;
-        Cancel(RelayChangeTimer);
-        OnClientDisconnected?.Invoke();
-        joinFailed?.Invoke();
+        _relayChangeLimit.Clear();
+        RaiseClientDisconnected();
+        Raise(joinFailed);
     }
 
-    private RelayDirectory Directory() => _directory ??= new RelayDirectory(Http ?? Runtime.Http, () => Log);
+    private RelayDirectory Directory() =>
+        _directory ??= new RelayDirectory(Http ?? throw new InvalidOperationException("SKL | No HTTP client is set."), () => Log);
+
+    private void Warn(string message) => Log.Write(TransportLogLevel.Warning, message);
+
+    private void Error(string message) => Log.Write(TransportLogLevel.Error, message);
+
+    /// <summary>Raises one of the transport's own events; a listener that throws is logged and the others still hear it.</summary>
+    private void Raise(Action? listeners)
+    {
+        foreach (var listener in Delegate.EnumerateInvocationList(listeners))
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception error)
+            {
+                Error($"A listener of {this} failed: {error}");
+            }
+        }
+    }
 
     private enum RelayChangeStage { WaitingForList, Reconnecting }
 

@@ -9,6 +9,7 @@ using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 using Quillmark.Game.Scenes;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Game.Tests;
 
@@ -78,11 +79,11 @@ internal sealed class LanMachine
         }));
         GameScenes.Register(Driver.Runtime.Scenes);
         Driver.Runtime.Scenes.Register(SceneNames.Lan, s => LanSceneBuilder.Build(s, (owner, _) =>
-            owner.AddComponent<InMemoryTransport>(t =>
-            {
-                t.Network = network;
-                t.Address = address;
-            })));
+        {
+            var transport = new InMemoryTransport { Network = network, Address = address };
+            owner.AddComponent<TransportComponent>(c => c.Transport = transport);
+            return transport;
+        }));
         Do(() =>
         {
             Runtime.LoadSceneNow(SceneNames.Lan);

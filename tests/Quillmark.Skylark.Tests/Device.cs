@@ -3,6 +3,7 @@ using Quillmark.Engine;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Testing;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Skylark.Tests;
 
@@ -20,25 +21,22 @@ internal sealed class Device
         Driver = HeadlessDriver.Create();
         Log = new LogLines(Runtime.Log);
         Http.Runtime = Runtime;
+        var t = Transport = new SkylarkTransport { clientToServerTransport = inner, Http = Http };
+        t.OnClientConnected += () => Events.Add("client connected");
+        t.OnClientDataReceived += (data, channel) => Events.Add($"client data {Convert.ToHexString(data)} on {channel}");
+        t.OnClientDisconnected += () => Events.Add("client disconnected");
+        t.OnServerConnected += id => Events.Add($"server connected {id}");
+        t.OnServerDataReceived += (id, data, channel) => Events.Add($"server data {id} {Convert.ToHexString(data)} on {channel}");
+        t.OnServerDisconnected += id => Events.Add($"server disconnected {id}");
+        t.connectedToRelay += () => Events.Add("linked");
+        t.disconnectedFromRelay += () => Events.Add("unlinked");
+        t.serverListUpdated += () => Events.Add($"list {t.relayServerList.Count}");
+        t.serverListFailed += () => Events.Add("list failed");
+        t.joinedRoom += () => Events.Add("joined");
+        t.joinFailed += () => Events.Add("join failed");
+        configure(t);
         var root = new SceneObject("Relay link");
-        Transport = root.AddComponent<SkylarkTransport>(t =>
-        {
-            t.clientToServerTransport = inner;
-            t.Http = Http;
-            t.OnClientConnected = () => Events.Add("client connected");
-            t.OnClientDataReceived = (data, channel) => Events.Add($"client data {Convert.ToHexString(data)} on {channel}");
-            t.OnClientDisconnected = () => Events.Add("client disconnected");
-            t.OnServerConnected = id => Events.Add($"server connected {id}");
-            t.OnServerDataReceived = (id, data, channel) => Events.Add($"server data {id} {Convert.ToHexString(data)} on {channel}");
-            t.OnServerDisconnected = id => Events.Add($"server disconnected {id}");
-            t.connectedToRelay += () => Events.Add("linked");
-            t.disconnectedFromRelay += () => Events.Add("unlinked");
-            t.serverListUpdated += () => Events.Add($"list {t.relayServerList.Count}");
-            t.serverListFailed += () => Events.Add("list failed");
-            t.joinedRoom += () => Events.Add("joined");
-            t.joinFailed += () => Events.Add("join failed");
-            configure(t);
-        });
+        root.AddComponent<TransportComponent>(c => c.Transport = t);
         Runtime.AddEarlyUpdate(() =>
         {
             alsoEachFrame?.Invoke();

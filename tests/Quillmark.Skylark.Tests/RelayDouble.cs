@@ -1,4 +1,4 @@
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Skylark.Tests;
@@ -16,9 +16,9 @@ internal sealed class RelayDouble
     public RelayDouble(InMemoryNetwork network, string address = Address)
     {
         Server = new InMemoryTransport { Network = network, Address = address };
-        Server.OnServerConnected = id => Connections.Add(id);
-        Server.OnServerDisconnected = id => Connections.Remove(id);
-        Server.OnServerDataReceived = (id, message, _) => Received.Add((id, message.ToArray()));
+        Server.OnServerConnected += id => Connections.Add(id);
+        Server.OnServerDisconnected += id => Connections.Remove(id);
+        Server.OnServerDataReceived += (id, message, _) => Received.Add((id, message.ToArray()));
         Server.ServerStart();
     }
 

@@ -1,4 +1,4 @@
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Skylark.Tests;
@@ -10,6 +10,8 @@ public sealed class RelayLinkTests
     public void The_handshake_runs_in_order_and_the_key_is_sent_as_the_relay_asked()
     {
         var link = new Link(t => t.authenticationKey = "AB");
+        Assert.Equal(SkylarkTransport.StatusNotStarted, link.Transport.serverStatus);
+        link.Device.Step();
         Assert.Equal(SkylarkTransport.StatusConnecting, link.Transport.serverStatus);
 
         link.Linked();

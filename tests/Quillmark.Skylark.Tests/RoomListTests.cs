@@ -1,5 +1,5 @@
 using Quillmark.Engine.Platform;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Skylark.Tests;
@@ -119,7 +119,11 @@ public sealed class RoomListTests
     public void The_balancer_names_the_relay_and_lists_the_rooms()
     {
         var balanced = new Balanced();
+        balanced.Device.Http.Answers.Remove(Lookup);
+        balanced.Device.Step(3);
         Assert.Equal(SkylarkTransport.StatusWaitingForBalancer, balanced.Transport.serverStatus);
+        balanced.Device.Http.Pending.Single().Completed(new HttpResponse(200,
+            JsonUtilityHelper.ToJson(new RelayAddress { address = "first.test", port = 7777, endpointPort = 8181 })));
         balanced.Accept(balanced.First);
 
         Assert.Equal(8181, balanced.Transport.endpointServerPort);

@@ -3,7 +3,7 @@ using System.Net;
 using Quillmark.Engine.Timing;
 using Quillmark.Networking;
 using Quillmark.Networking.Discovery;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Game.Lan;
 

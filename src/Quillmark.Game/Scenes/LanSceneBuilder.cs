@@ -7,6 +7,7 @@ using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 using Quillmark.Game.Ui;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Game.Scenes;
 
@@ -73,12 +74,12 @@ public static class LanSceneBuilder
         BuildLobby(style, canvas, controller, menu, manager, discovery);
     }
 
-    private static Transport AddUdpTransport(SceneObject network, NetworkSettings settings) =>
-        network.AddComponent<ReliableUdpTransport>(t =>
-        {
-            t.Port = settings.GamePort;
-            t.BindAddress = settings.BindAddress;
-        });
+    private static Transport AddUdpTransport(SceneObject network, NetworkSettings settings)
+    {
+        var transport = new ReliableUdpTransport { Port = settings.GamePort, BindAddress = settings.BindAddress };
+        network.AddComponent<TransportComponent>(c => c.Transport = transport);
+        return transport;
+    }
 
     /// <summary>The status panel: backdrop, spinner, the name check's radial progress, then the status line (child 3).</summary>
     private static void BuildStatusPanel(ChalkStyle style, SceneObject canvas, GameController controller, MenuManager menu)
