@@ -21,7 +21,7 @@ namespace Quillmark.Skylark;
 /// update, by which time its owner has given it its clock and log; the inner transport shares both. Its
 /// time limits and heartbeat follow <see cref="Transport.Clock"/>, checked at each client update.
 /// </summary>
-public sealed class SkylarkTransport : Transport
+public class SkylarkTransport : Transport
 {
     public const string LOCALHOST = RelayConstants.LOCALHOST;
     public const int NAT_PUNCH_ATTEMPTS = 3;
