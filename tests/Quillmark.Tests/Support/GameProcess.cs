@@ -69,6 +69,15 @@ internal sealed class GameProcess : IDisposable
             throw new TimeoutException($"The game never wrote '{text}' ({(first == exited ? "it exited" : "timed out")}). Output:\n{Output}");
     }
 
+    /// <summary>Waits for the game's "Automation listening on ADDRESS" line and gives the address.</summary>
+    public async Task<string> WaitForAutomationAsync(TimeSpan timeout)
+    {
+        const string prefix = "Automation listening on ";
+        await WaitForOutputAsync(prefix, timeout);
+        var line = Output.Split('\n').First(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        return line[prefix.Length..].TrimEnd('\r');
+    }
+
     public async Task<int> WaitForExitAsync(TimeSpan timeout)
     {
         using var cancel = new CancellationTokenSource(timeout);
