@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Quillmark.Tests.Support;
@@ -41,16 +39,6 @@ internal sealed class GameProcess : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return game;
-    }
-
-    /// <summary>A loopback port that was free a moment ago.</summary>
-    public static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     /// <summary>Waits until the game has written a line containing <paramref name="text"/>.</summary>
