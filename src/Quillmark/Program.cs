@@ -9,6 +9,7 @@ using Quillmark.Engine.Automation;
 using Quillmark.Engine.Hosting;
 using Quillmark.Engine.Storage;
 using Quillmark.Game.Core;
+using Quillmark.Platform;
 
 namespace Quillmark;
 
@@ -105,7 +106,10 @@ internal static class Program
 
     private static Runtime CreateRuntime(LaunchOptions options, Log log, SettingsStore settings, IAudioOutput? audio, IVibrator? vibrator)
     {
-        var runtime = new Runtime(new RuntimeOptions
+        Runtime? runtime = null;
+        // One HTTP client for the life of the process, as System.Net.Http wants; its answers go to this runtime.
+        var http = new DesktopHttpClient(work => runtime!.Post(work));
+        runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
             Settings = settings,
@@ -113,6 +117,9 @@ internal static class Program
             Vibrator = vibrator,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Network = options.Network,
+            NetworkStatus = new DesktopNetworkStatus(options.AssumeOnline),
+            Http = http,
         });
         if (options.QuitAfterFrames is { } frames)
         {

@@ -147,9 +147,13 @@ internal sealed class AutomationServer : IDisposable
         }
     }
 
-    /// <summary>Writes a reply and its newline in one send, so a long reply does not wait on the client's acknowledgement of its first part.</summary>
-    private Task WriteLineAsync(NetworkStream stream, string reply) =>
-        stream.WriteAsync(Utf8.GetBytes(reply + "\n"), _stopping.Token).AsTask();
+    /// <summary>
+    /// Writes a reply and its newline in one send, so a long reply does not wait on the client's
+    /// acknowledgement of its first part. Not cut short by stopping: the reply to "quit" goes out as the game
+    /// stops (<see cref="Dispose"/> waits for it a moment).
+    /// </summary>
+    private static Task WriteLineAsync(NetworkStream stream, string reply) =>
+        stream.WriteAsync(Utf8.GetBytes(reply + "\n")).AsTask();
 
     /// <summary>Ends a connection without resetting it: the reply already written still reaches the client,
     /// and what it is still sending is read and dropped for a moment.</summary>

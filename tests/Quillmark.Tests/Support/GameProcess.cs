@@ -20,14 +20,23 @@ internal sealed class GameProcess : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    public static GameProcess Start(params string[] arguments)
+    public static GameProcess Start(params string[] arguments) => StartIn(null, arguments);
+
+    /// <summary>Starts the game inside a network namespace (through "ip netns exec"), or in this one for null.</summary>
+    public static GameProcess StartIn(NetworkNamespace? network, params string[] arguments)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(network is null ? dotnet : "ip")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (network is not null)
+        {
+            foreach (var word in (string[])["netns", "exec", network.Name, dotnet])
+                info.ArgumentList.Add(word);
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmark.dll"));
         foreach (var argument in arguments)
             info.ArgumentList.Add(argument);
