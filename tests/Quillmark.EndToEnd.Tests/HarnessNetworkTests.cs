@@ -95,7 +95,7 @@ public sealed class HarnessNetworkTests
     [SkippableTheory]
     [InlineData(NatKind.Cone)]
     [InlineData(NatKind.Symmetric)]
-    public async Task A_nat_router_masquerades_its_host_and_lets_in_only_replies(NatKind kind)
+    public async Task A_nat_router_masquerades_its_host_lets_in_only_replies_and_can_be_cut_off(NatKind kind)
     {
         Namespaces.Require("nft");
         using var network = NatNetwork.Create(kind);
@@ -129,6 +129,14 @@ public sealed class HarnessNetworkTests
         using var other = network.HostB.Namespace.OpenUdp(IPAddress.Any);
         await Datagrams.SendAsync(other, "from b", (IPEndPoint)serverOne.LocalEndPoint!);
         Assert.Equal(network.HostB.PublicAddress, (await Datagrams.ReceiveAsync(serverOne, Arrival))?.From.Address);
+
+        // Cut beyond its router, the host reaches nothing until the cut heals.
+        network.Cut(host);
+        await Datagrams.SendAsync(client, "cut off", (IPEndPoint)serverOne.LocalEndPoint!);
+        Assert.Null(await Datagrams.ReceiveAsync(serverOne, Quiet));
+        network.Heal(host);
+        await Datagrams.SendAsync(client, "back", (IPEndPoint)serverOne.LocalEndPoint!);
+        Assert.Equal("back", (await Datagrams.ReceiveAsync(serverOne, Arrival))?.Text);
     }
 
     /// <summary>The names of the links in the test machine's own namespace.</summary>
