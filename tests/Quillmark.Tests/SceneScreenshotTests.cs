@@ -12,14 +12,16 @@ public sealed class SceneScreenshotTests : IDisposable
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
     [SkippableTheory]
-    [InlineData("Menu", 540, 960)]
-    [InlineData("Menu", 960, 540)]
-    [InlineData("Game", 540, 960)]
-    [InlineData("Game", 960, 540)]
-    [InlineData("LAN", 540, 960)]
-    [InlineData("MultiPlayer", 960, 540)]
-    [InlineData("BluetoothScene", 540, 960)]
-    public async Task A_scene_draws_chalk_on_the_board(string scene, int width, int height)
+    [InlineData("Menu", 540, 960, 1)]
+    [InlineData("Menu", 960, 540, 1)]
+    [InlineData("Game", 540, 960, 1)]
+    [InlineData("Game", 960, 540, 1)]
+    [InlineData("LAN", 540, 960, 1)]
+    // The online board opens behind its search card, a few lines of chalk in the middle: looked at there.
+    [InlineData("MultiPlayer", 960, 540, 6)]
+    [InlineData("MultiPlayer", 540, 960, 6)]
+    [InlineData("BluetoothScene", 540, 960, 1)]
+    public async Task A_scene_draws_chalk_on_the_board(string scene, int width, int height, int shareOfTheWindow)
     {
         Display.Require();
         var path = Path.Combine(_directory, $"{scene}-{width}x{height}.png");
@@ -28,7 +30,7 @@ public sealed class SceneScreenshotTests : IDisposable
 
         var shot = Screenshot.Load(path);
         Assert.Equal((width, height), (shot.Width, shot.Height));
-        var chalk = shot.ChalkAround(new Vector2(width / 2f, height / 2f), Math.Max(width, height));
+        var chalk = shot.ChalkAround(new Vector2(width / 2f, height / 2f), Math.Max(width, height) / shareOfTheWindow);
         Assert.InRange(chalk, 0.01f, 0.5f);
     }
 }
