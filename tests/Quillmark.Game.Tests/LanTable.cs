@@ -61,7 +61,8 @@ internal sealed class LanMachine
 {
     private readonly MatchState _state = new();
 
-    public LanMachine(string address, InMemoryNetwork network, int width = 1080, int height = 1920)
+    /// <param name="udp">On the game's own reliable UDP transport (loopback, a port the system picks) instead of in memory.</param>
+    public LanMachine(string address, InMemoryNetwork network, int width = 1080, int height = 1920, bool udp = false)
     {
         Address = address;
         var log = new Log { WritesToConsole = false };
@@ -74,10 +75,11 @@ internal sealed class LanMachine
             ScreenHeight = height,
             Settings = SettingsStore.InMemory(log),
             NetworkStatus = Online,
-            Network = new NetworkSettings { BindAddress = "127.0.0.1", DiscoveryPort = 0, LanBroadcastAddresses = ["127.0.0.1"] },
+            Network = new NetworkSettings { BindAddress = "127.0.0.1", GamePort = 0, DiscoveryPort = 0, LanBroadcastAddresses = ["127.0.0.1"] },
         }));
         GameScenes.Register(Driver.Runtime.Scenes);
-        Driver.Runtime.Scenes.Register(SceneNames.Lan, s => LanSceneBuilder.Build(s, (owner, _) =>
+        if (!udp)
+            Driver.Runtime.Scenes.Register(SceneNames.Lan, s => LanSceneBuilder.Build(s, (owner, _) =>
             owner.AddComponent<InMemoryTransport>(t =>
             {
                 t.Network = network;
@@ -180,9 +182,9 @@ internal sealed class LanNetwork
 
     public List<LanMachine> Machines { get; } = new();
 
-    public LanMachine Add(string address, int width = 1080, int height = 1920)
+    public LanMachine Add(string address, int width = 1080, int height = 1920, bool udp = false)
     {
-        var machine = new LanMachine(address, Network, width, height);
+        var machine = new LanMachine(address, Network, width, height, udp);
         Machines.Add(machine);
         return machine;
     }
