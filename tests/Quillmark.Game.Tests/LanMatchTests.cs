@@ -202,13 +202,18 @@ public sealed class LanMatchTests
     }
 
     [Fact]
-    public void A_third_player_takes_no_part_in_a_running_match()
+    public void A_third_player_is_refused_and_the_running_match_goes_on()
     {
         var (net, host, joiner) = LanNetwork.Started();
         net.Play(host, joiner, 4);
         var third = net.Add("third");
         third.JoinDirectly("host");
         net.RunFor(1f);
+
+        Assert.Equal(2, host.MatchObjects.Count);
+        Assert.Equal(2, joiner.MatchObjects.Count);
+        Assert.Empty(third.MatchObjects);
+        Assert.Equal("Can't Connect to Server", third.StatusLine);
 
         Assert.Equal(("Opponents Turn!", "Your Turn!"), (host.TurnLabel, joiner.TurnLabel));
         Assert.False(host.Read(() => GameValues.isPlayerTurn));

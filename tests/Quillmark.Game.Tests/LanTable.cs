@@ -8,7 +8,7 @@ using Quillmark.Game.Core;
 using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 using Quillmark.Game.Scenes;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Game.Tests;
 
@@ -79,12 +79,7 @@ internal sealed class LanMachine
         }));
         GameScenes.Register(Driver.Runtime.Scenes);
         if (!udp)
-            Driver.Runtime.Scenes.Register(SceneNames.Lan, s => LanSceneBuilder.Build(s, (owner, _) =>
-            owner.AddComponent<InMemoryTransport>(t =>
-            {
-                t.Network = network;
-                t.Address = address;
-            })));
+            Driver.Runtime.Scenes.Register(SceneNames.Lan, s => LanSceneBuilder.Build(s, _ => new InMemoryTransport { Network = network, Address = address }));
         Do(() =>
         {
             Runtime.LoadSceneNow(SceneNames.Lan);

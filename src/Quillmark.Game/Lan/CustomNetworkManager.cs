@@ -23,6 +23,9 @@ public sealed class CustomNetworkManager : NetworkManager
     /// <summary>The client's connection was complete at least once since it started.</summary>
     private bool _clientConnected;
 
+    /// <summary>A match is two players; a third connection is refused at once, so it cannot disturb one under way.</summary>
+    public CustomNetworkManager() => MaxConnections = 2;
+
     private bool IsLanScene => Runtime.SceneName == SceneNames.Lan;
 
     protected override void OnStarted()
@@ -68,9 +71,6 @@ public sealed class CustomNetworkManager : NetworkManager
 
     protected override void OnClientLeft(NetworkConnection connection)
     {
-        // A refused onlooker's departure is no concern of the running match.
-        if (connection.PlayerObject is MultiplayerScript { IsMatchPlayer: false })
-            return;
         if (!GameValues.isGameOver)
             gameController?.SetNetworkUI(true, "Opponent Disconnected", false, false);
         Shutdown();

@@ -162,16 +162,14 @@ public sealed class MyNetworkDiscoveryHUD : Component
     private void Host(string name)
     {
         // Seeking ends here; only the answers go on.
-        networkDiscovery.StopDiscovery();
+        networkDiscovery.StopSeeking();
         networkDiscovery.ServerName = name;
-        networkManager.StartHost();
-        if (!networkManager.IsServerActive)
+        if (!networkManager.StartHost())
         {
             BackToNamePanel("*Can't host a game here: the game's port is busy");
             return;
         }
-        networkDiscovery.AdvertiseServer();
-        if (!networkDiscovery.IsAdvertising)
+        if (!networkDiscovery.AdvertiseServer())
         {
             networkManager.StopHost();
             BackToNamePanel("*Can't host a game here: the search port is busy");

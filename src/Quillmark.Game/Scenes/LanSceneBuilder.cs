@@ -7,6 +7,7 @@ using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 using Quillmark.Game.Ui;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Game.Scenes;
 
@@ -33,7 +34,7 @@ public static class LanSceneBuilder
     public static void Build(Scene scene) => Build(scene, AddUdpTransport);
 
     /// <summary>The same scene on another transport (tests pair two runtimes in memory).</summary>
-    public static void Build(Scene scene, Func<SceneObject, NetworkSettings, Transport> addTransport)
+    public static void Build(Scene scene, Func<NetworkSettings, Transport> addTransport)
     {
         GameSceneBuilder.Build(scene);
         var style = new ChalkStyle(scene.Runtime.Resources);
@@ -48,7 +49,8 @@ public static class LanSceneBuilder
         controller.startInfo.GetComponent<Text>()!.Value = "Choose your side";
 
         var network = scene.Add("NetworkManager");
-        var transport = addTransport(network, settings);
+        var transport = addTransport(settings);
+        network.AddComponent<TransportComponent>(c => c.Transport = transport);
         var manager = network.AddComponent<CustomNetworkManager>(m =>
         {
             m.gameController = controller;
@@ -66,19 +68,14 @@ public static class LanSceneBuilder
             d.transport = transport;
             d.ListenPort = settings.DiscoveryPort;
             d.BindAddress = settings.BindAddress;
-            d.BroadcastAddress = LanBroadcast.Address(settings);
             d.EnableActiveDiscovery = false;
         });
 
         BuildLobby(style, canvas, controller, menu, manager, discovery);
     }
 
-    private static Transport AddUdpTransport(SceneObject network, NetworkSettings settings) =>
-        network.AddComponent<ReliableUdpTransport>(t =>
-        {
-            t.Port = settings.GamePort;
-            t.BindAddress = settings.BindAddress;
-        });
+    private static Transport AddUdpTransport(NetworkSettings settings) =>
+        new ReliableUdpTransport { Port = settings.GamePort, BindAddress = settings.BindAddress };
 
     /// <summary>The status panel: backdrop, spinner, the name check's radial progress, then the status line (child 3).</summary>
     private static void BuildStatusPanel(ChalkStyle style, SceneObject canvas, GameController controller, MenuManager menu)
