@@ -1,6 +1,7 @@
 using Quillmark.Engine.Scenes;
 using Quillmark.Networking.Messages;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Networking;
 
@@ -23,6 +24,7 @@ public class NetworkManager : Component
     private readonly NetworkWriter _writer = new();
     private readonly NetworkReader _reader = new();
     private NetworkConnection? _localConnection;
+    private Transport? _listenedTo;
     private IDisposable? _earlyUpdate;
     private IDisposable? _lateUpdate;
     private uint _lastNetId;
@@ -32,7 +34,8 @@ public class NetworkManager : Component
     /// <summary>The manager of the current scene.</summary>
     public static NetworkManager? Current { get; private set; }
 
-    /// <summary>The active transport; when unset, the transport on the manager's own object.</summary>
+    /// <summary>The active transport; when unset, the one of the <see cref="TransportComponent"/> on the manager's
+    /// own object. A transport set here directly keeps the clock and log it has.</summary>
     public Transport? Transport { get; set; }
 
     /// <summary>The address a client connects to.</summary>
@@ -62,7 +65,6 @@ public class NetworkManager : Component
     {
         if (!CanStart() || RequireTransport() is not { } transport)
             return;
-        InstallServerCallbacks(transport);
         try
         {
             transport.ServerStart();
@@ -142,7 +144,7 @@ public class NetworkManager : Component
 
     protected override void OnCreated()
     {
-        Transport ??= Owner.GetComponent<Transport>();
+        Transport ??= Owner.GetComponent<TransportComponent>()?.Transport;
         Current = this;
         _earlyUpdate = Runtime.AddEarlyUpdate(EarlyUpdate);
         _lateUpdate = Runtime.AddLateUpdate(LateUpdate);
@@ -151,6 +153,7 @@ public class NetworkManager : Component
     protected override void OnDestroyed()
     {
         Shutdown();
+        StopListening();
         _earlyUpdate?.Dispose();
         _lateUpdate?.Dispose();
         if (Current == this)
@@ -212,10 +215,19 @@ public class NetworkManager : Component
         return false;
     }
 
+    /// <summary>The transport, listened to from now on; none (and an error logged) when there is none.</summary>
     private Transport? RequireTransport()
     {
         if (Transport is null)
+        {
             Log.Error("The network manager has no transport.");
+            return null;
+        }
+        if (_listenedTo != Transport)
+        {
+            StopListening();
+            Listen(Transport);
+        }
         return Transport;
     }
 
@@ -223,7 +235,6 @@ public class NetworkManager : Component
     {
         if (!CanStart() || RequireTransport() is not { } transport)
             return;
-        InstallClientCallbacks(transport);
         IsClientActive = true;
         React(OnClientStarted);
         if (!IsClientActive)
@@ -239,43 +250,69 @@ public class NetworkManager : Component
         }
     }
 
-    private void InstallServerCallbacks(Transport transport)
+    private void Listen(Transport transport)
     {
-        transport.OnServerConnected = id =>
-        {
-            if (IsServerActive)
-                Accept(new NetworkConnection(id, transport.ServerGetClientAddress(id)));
-        };
-        transport.OnServerDataReceived = (id, message, _) =>
-        {
-            if (IsServerActive && _connections.TryGetValue(id, out var connection))
-                ServerReceive(connection, message);
-        };
-        transport.OnServerDisconnected = ClientLeft;
-        transport.OnServerError = (id, error) => Log.Warning($"Connection {id}: {error.Message}");
+        _listenedTo = transport;
+        transport.OnServerConnected += ServerConnected;
+        transport.OnServerDataReceived += ServerDataReceived;
+        transport.OnServerDisconnected += ClientLeft;
+        transport.OnServerError += ServerError;
+        transport.OnClientConnected += ClientConnected;
+        transport.OnClientDataReceived += ClientDataReceived;
+        transport.OnClientDisconnected += ClientDisconnected;
+        transport.OnClientError += ClientError;
     }
 
-    private void InstallClientCallbacks(Transport transport)
+    private void StopListening()
     {
-        transport.OnClientConnected = () =>
-        {
-            if (!IsClientActive || IsServerActive)
-                return;
-            IsClientConnected = true;
-            React(OnConnectedToServer);
-        };
-        transport.OnClientDataReceived = (message, _) =>
-        {
-            if (IsClientActive && !IsServerActive)
-                ClientReceive(message);
-        };
-        transport.OnClientDisconnected = () =>
-        {
-            if (IsClientActive && !IsServerActive)
-                EndClient(lost: true);
-        };
-        transport.OnClientError = error => Log.Warning($"Client: {error.Message}");
+        if (_listenedTo is not { } transport)
+            return;
+        transport.OnServerConnected -= ServerConnected;
+        transport.OnServerDataReceived -= ServerDataReceived;
+        transport.OnServerDisconnected -= ClientLeft;
+        transport.OnServerError -= ServerError;
+        transport.OnClientConnected -= ClientConnected;
+        transport.OnClientDataReceived -= ClientDataReceived;
+        transport.OnClientDisconnected -= ClientDisconnected;
+        transport.OnClientError -= ClientError;
+        _listenedTo = null;
     }
+
+    private void ServerConnected(int connectionId)
+    {
+        if (IsServerActive)
+            Accept(new NetworkConnection(connectionId, _listenedTo!.ServerGetClientAddress(connectionId)));
+    }
+
+    private void ServerDataReceived(int connectionId, ArraySegment<byte> message, int channel)
+    {
+        if (IsServerActive && _connections.TryGetValue(connectionId, out var connection))
+            ServerReceive(connection, message);
+    }
+
+    private void ServerError(int connectionId, Exception error) => Log.Warning($"Connection {connectionId}: {error.Message}");
+
+    private void ClientConnected()
+    {
+        if (!IsClientActive || IsServerActive)
+            return;
+        IsClientConnected = true;
+        React(OnConnectedToServer);
+    }
+
+    private void ClientDataReceived(ArraySegment<byte> message, int channel)
+    {
+        if (IsClientActive && !IsServerActive)
+            ClientReceive(message);
+    }
+
+    private void ClientDisconnected()
+    {
+        if (IsClientActive && !IsServerActive)
+            EndClient(lost: true);
+    }
+
+    private void ClientError(Exception error) => Log.Warning($"Client: {error.Message}");
 
     private void EarlyUpdate()
     {

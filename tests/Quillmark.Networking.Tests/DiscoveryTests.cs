@@ -6,6 +6,8 @@ using Quillmark.Engine.Testing;
 using Quillmark.Networking.Discovery;
 using Quillmark.Networking.Messages;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
+using Quillmark.Transports.Tests;
 
 namespace Quillmark.Networking.Tests;
 
@@ -19,7 +21,7 @@ public sealed class DiscoveryTests
     {
         _log = new LogRecorder(_driver.Runtime.Log);
         var network = new SceneObject("Network");
-        network.AddComponent<InMemoryTransport>(t => t.Network = new InMemoryNetwork());
+        network.AddComponent<TransportComponent>(c => c.Transport = new InMemoryTransport { Network = new InMemoryNetwork() });
         _manager = network.AddComponent<NetworkManager>();
         _driver.Runtime.CurrentScene.Add(network);
     }
@@ -83,7 +85,7 @@ public sealed class DiscoveryTests
         var connectedSeeker = Seeker(host.ListenPort);
         var seeker = Seeker(host.ListenPort);
         var hosting = new SceneObject("Hosting");
-        hosting.AddComponent<InMemoryTransport>(t => t.Network = new InMemoryNetwork());
+        hosting.AddComponent<TransportComponent>(c => c.Transport = new InMemoryTransport { Network = new InMemoryNetwork() });
         connectedSeeker.Manager = hosting.AddComponent<NetworkManager>();
         _driver.Runtime.CurrentScene.Add(hosting);
         connectedSeeker.Manager.StartHost();

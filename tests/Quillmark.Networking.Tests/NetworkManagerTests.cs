@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Quillmark.Networking.Messages;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
+using Quillmark.Transports.Tests;
 
 namespace Quillmark.Networking.Tests;
 

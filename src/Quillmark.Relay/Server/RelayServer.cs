@@ -2,8 +2,7 @@ using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Quillmark.Engine;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Balancer;
 using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Protocol;
@@ -63,7 +62,7 @@ public sealed class RelayServer : IAsyncDisposable
         var log = loggerFactory.CreateLogger("Quillmark.Relay");
         var metrics = new RelayMetrics();
         var transport = TransportFactory.Create(options);
-        transport.Log = TransportLog(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
+        transport.Log = new TransportLog(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
         var hub = new RelayHub(transport, options, metrics, log);
         var loop = new RelayLoop(transport, hub, time ?? TimeProvider.System, log);
         NatPunchEndpoint? punch = null;
@@ -128,18 +127,16 @@ public sealed class RelayServer : IAsyncDisposable
     }
 
     /// <summary>The transport's log lines, passed on to the relay's logger.</summary>
-    private static Log TransportLog(ILogger logger)
+    private sealed class TransportLog(ILogger logger) : ITransportLog
     {
-        var log = new Log { WritesToConsole = false };
-        log.Written += (level, message) => logger.Log(
+        public void Write(TransportLogLevel level, string message) => logger.Log(
             level switch
             {
-                Engine.LogLevel.Error => Microsoft.Extensions.Logging.LogLevel.Error,
-                Engine.LogLevel.Warning => Microsoft.Extensions.Logging.LogLevel.Warning,
-                _ => Microsoft.Extensions.Logging.LogLevel.Information,
+                TransportLogLevel.Error => LogLevel.Error,
+                TransportLogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Information,
             },
             "{Message}",
             message);
-        return log;
     }
 }

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>The WebSocket opening handshake, both sides: an HTTP upgrade request and its 101 answer.</summary>
 internal static class WebSocketHandshake

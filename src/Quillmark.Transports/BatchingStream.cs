@@ -1,4 +1,4 @@
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>
 /// Passes reads straight to the inner stream and holds writes until <see cref="WriteHeldAsync"/>, so that

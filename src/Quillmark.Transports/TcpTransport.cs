@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>
 /// Messages over TCP, each sent as one frame: a 4-byte little-endian length, then that many bytes.
@@ -34,7 +34,7 @@ public sealed class TcpTransport : StreamTransport
         protected override async Task OpenAsync(CancellationToken cancellation)
         {
             if (_connectTo is not null)
-                await _socket.ConnectAsync(_connectTo.Host, _connectTo.Port, cancellation).ConfigureAwait(false);
+                await ConnectAsync(_socket, _connectTo, cancellation).ConfigureAwait(false);
             _stream = new NetworkStream(_socket, ownsSocket: true);
         }
 

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>
 /// Messages over WebSocket (ws://), each sent as one binary WebSocket message. Both sides make the opening
@@ -42,7 +42,7 @@ public sealed class WebSocketTransport : StreamTransport
         protected override async Task OpenAsync(CancellationToken cancellation)
         {
             if (_connectTo is not null)
-                await _tcp.ConnectAsync(_connectTo.Host, _connectTo.Port, cancellation).ConfigureAwait(false);
+                await ConnectAsync(_tcp, _connectTo, cancellation).ConfigureAwait(false);
             var stream = new NetworkStream(_tcp, ownsSocket: true);
             if (_connectTo is not null)
                 await WebSocketHandshake.ConnectAsync(stream, _connectTo, cancellation).ConfigureAwait(false);

@@ -1,10 +1,10 @@
 using System.Buffers;
 using System.Buffers.Binary;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>What the links of one server run or client connection share: where they report, and their limits.</summary>
-internal sealed record LinkSettings(LinkEvents Events, int MaxMessageSize, int MaxPendingBytes);
+internal sealed record LinkSettings(LinkEvents Events, int MaxMessageSize, int MaxPendingBytes, HostResolver Resolver);
 
 /// <summary>
 /// One open connection that carries whole messages, run by a task of its own: it opens (connects, or
@@ -94,6 +94,13 @@ internal abstract class MessageLink
 
     /// <summary>Releases the socket, which ends pending reads and writes.</summary>
     protected abstract void Abort();
+
+    /// <summary>Connects a socket to the host and port of <paramref name="uri"/>, the host's name resolved by the transport's resolver.</summary>
+    protected async Task ConnectAsync(System.Net.Sockets.Socket socket, Uri uri, CancellationToken cancellation)
+    {
+        var address = await Settings.Resolver.ResolveAsync(uri.IdnHost, cancellation).ConfigureAwait(false);
+        await socket.ConnectAsync(address, uri.Port, cancellation).ConfigureAwait(false);
+    }
 
     /// <summary>Hands a received message (in a buffer rented from the shared pool) to the transport.</summary>
     protected void Received(byte[] pooled, int length) => Settings.Events.Message(this, pooled, length);

@@ -1,12 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>
 /// A transport over connected stream sockets (TCP, WebSocket), where each connection is a
 /// <see cref="MessageLink"/>. Socket work runs on the thread pool; the updates apply its events on the
-/// calling thread: the early updates raise the callbacks, the late updates start the writes. Both
+/// calling thread: the early updates raise the events, the late updates start the writes. Both
 /// channels are carried reliably and in order, and received messages report channel 0.
 /// Each server run and each client connection has its own event queue, so nothing of an ended one
 /// reaches the next.
@@ -42,7 +42,7 @@ public abstract class StreamTransport : Transport, IPortTransport
     {
         if (_client is not null)
         {
-            Log.Warning($"{this}: the client is already connecting or connected.");
+            Log.Write(TransportLogLevel.Warning, $"{this}: the client is already connecting or connected.");
             return;
         }
         if (uri.Port <= 0)
@@ -78,7 +78,7 @@ public abstract class StreamTransport : Transport, IPortTransport
     {
         if (_server is not null)
         {
-            Log.Warning($"{this}: the server is already running.");
+            Log.Write(TransportLogLevel.Warning, $"{this}: the server is already running.");
             return;
         }
         var listener = new TcpListener(IPAddress.Parse(BindAddress), Port);
@@ -133,13 +133,13 @@ public abstract class StreamTransport : Transport, IPortTransport
     /// socket that connects to <paramref name="connectTo"/> (connection id 0).</summary>
     private protected abstract MessageLink CreateLink(Socket socket, Uri? connectTo, int connectionId, LinkSettings settings);
 
-    private LinkSettings Settings(LinkEvents events) => new(events, MaxMessageSize, MaxPendingBytes);
+    private LinkSettings Settings(LinkEvents events) => new(events, MaxMessageSize, MaxPendingBytes, Resolver);
 
     private bool Fits(ArraySegment<byte> segment)
     {
         if (segment.Count <= MaxMessageSize)
             return true;
-        Log.Error($"{this}: a message of {segment.Count} bytes is over the limit of {MaxMessageSize}; not sent.");
+        Log.Write(TransportLogLevel.Error, $"{this}: a message of {segment.Count} bytes is over the limit of {MaxMessageSize}; not sent.");
         return false;
     }
 
@@ -160,13 +160,13 @@ public abstract class StreamTransport : Transport, IPortTransport
             catch (SocketException error)
             {
                 // Out of file descriptors, or a peer gone before it was accepted: the listener still works.
-                Log.Warning($"{this}: accepting a connection failed ({error.SocketErrorCode}); accepting again shortly.");
+                Log.Write(TransportLogLevel.Warning, $"{this}: accepting a connection failed ({error.SocketErrorCode}); accepting again shortly.");
                 await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
                 continue;
             }
             catch (Exception error)
             {
-                Log.Error($"{this}: the server stopped accepting connections: {error.Message}");
+                Log.Write(TransportLogLevel.Error, $"{this}: the server stopped accepting connections: {error.Message}");
                 return;
             }
             socket.NoDelay = true;
@@ -180,7 +180,7 @@ public abstract class StreamTransport : Transport, IPortTransport
 
     private void OnServerEvent(LinkEvent e)
     {
-        // A callback may have stopped (and restarted) the server while this queue drains.
+        // A subscriber may have stopped (and restarted) the server while this queue drains.
         if (_server is not { } server || e.Link.Events != server.Events)
             return;
         var connections = server.Connections;
@@ -189,10 +189,10 @@ public abstract class StreamTransport : Transport, IPortTransport
         {
             case LinkEventKind.Opened:
                 connections.Add(link.Id, link);
-                OnServerConnected?.Invoke(link.Id);
+                RaiseServerConnected(link.Id);
                 break;
             case LinkEventKind.Message when connections.ContainsKey(link.Id):
-                OnServerDataReceived?.Invoke(link.Id, new ArraySegment<byte>(e.Buffer!, 0, e.Length), Channels.Reliable);
+                RaiseServerData(link.Id, new ArraySegment<byte>(e.Buffer!, 0, e.Length), Channels.Reliable);
                 break;
             case LinkEventKind.Closed:
                 server.Forget(link);
@@ -200,10 +200,10 @@ public abstract class StreamTransport : Transport, IPortTransport
                 {
                     if (e.Error is not null)
                         RaiseServerError(link.Id, e.Error);
-                    OnServerDisconnected?.Invoke(link.Id);
+                    RaiseServerDisconnected(link.Id);
                 }
                 else if (e.Error is not null)
-                    Log.Warning($"{this}: a connection from {link.RemoteAddress} failed before it opened: {e.Error.Message}");
+                    Log.Write(TransportLogLevel.Warning, $"{this}: a connection from {link.RemoteAddress} failed before it opened: {e.Error.Message}");
                 break;
         }
     }
@@ -216,16 +216,16 @@ public abstract class StreamTransport : Transport, IPortTransport
         {
             case LinkEventKind.Opened:
                 client.Open = true;
-                OnClientConnected?.Invoke();
+                RaiseClientConnected();
                 break;
             case LinkEventKind.Message:
-                OnClientDataReceived?.Invoke(new ArraySegment<byte>(e.Buffer!, 0, e.Length), Channels.Reliable);
+                RaiseClientData(new ArraySegment<byte>(e.Buffer!, 0, e.Length), Channels.Reliable);
                 break;
             case LinkEventKind.Closed:
                 _client = null;
                 if (e.Error is not null)
                     RaiseClientError(e.Error);
-                OnClientDisconnected?.Invoke();
+                RaiseClientDisconnected();
                 break;
         }
     }
