@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmark.Automation;
 
 namespace Quillmark;
 
@@ -7,7 +8,7 @@ public sealed class LaunchOptions
 {
     public bool Headless { get; set; }
     public int FramesPerSecond { get; set; } = 60;
-    public int? AutomationPort { get; set; }
+    public AutomationEndpoint? Automation { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string? ConfigDirectory { get; set; }
@@ -31,7 +32,7 @@ public static class CommandLine
     [
         Option.Flag("--headless", "run without a window, at a fixed frame rate", o => o.Headless = true),
         Option.Value("--fps", "N", "frames per second (default 60)", (o, v) => o.FramesPerSecond = Number("--fps", v, 1, 1000)),
-        Option.Value("--automation", "PORT", "answer automation commands on 127.0.0.1:PORT", (o, v) => o.AutomationPort = Number("--automation", v, 1, 65535)),
+        Option.Value("--automation", "PORT|unix:PATH", "answer automation commands on 127.0.0.1:PORT (0: a free port) or on a Unix socket", (o, v) => o.Automation = Endpoint(v)),
         Option.Value("--size", "WxH", "window (or headless screen) size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = Size(v)),
         Option.Value("--config-dir", "DIR", "where settings are stored (default $QUILLMARK_CONFIG_DIR, else $XDG_CONFIG_HOME/quillmark, else ~/.config/quillmark)", (o, v) => o.ConfigDirectory = v),
         Option.Value("--scene", "NAME", $"the first scene (default {SceneCatalogue.FirstScene})", (o, v) => o.FirstScene = v),
@@ -64,14 +65,23 @@ public static class CommandLine
         return options;
     }
 
-    public static string Usage =>
-        "Usage: quillmark [options]\n\nOptions:\n" + string.Join("\n", Options.Select(o =>
-            $"  {(o.Name + (o.Argument is null ? "" : " " + o.Argument)),-20}{o.Help}"));
+    public static string Usage
+    {
+        get
+        {
+            var width = Options.Max(o => o.Synopsis.Length) + 2;
+            return "Usage: quillmark [options]\n\nOptions:\n" + string.Join("\n", Options.Select(o => "  " + o.Synopsis.PadRight(width) + o.Help));
+        }
+    }
 
     private static int Number(string option, string text, int min, int max) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
             ? value
             : throw new CommandLineException($"{option} takes a whole number from {min} to {max}, not '{text}'");
+
+    private static AutomationEndpoint Endpoint(string text) =>
+        AutomationEndpoint.Parse(text)
+            ?? throw new CommandLineException($"--automation takes a port from 0 to 65535 (0: a free one) or unix:PATH, not '{text}'");
 
     private static (int Width, int Height) Size(string text)
     {
@@ -92,6 +102,8 @@ public static class CommandLine
 
     private sealed record Option(string Name, string? Argument, string Help, Action<LaunchOptions, string> Apply)
     {
+        public string Synopsis => Argument is null ? Name : Name + " " + Argument;
+
         public static Option Flag(string name, string help, Action<LaunchOptions> apply) => new(name, null, help, (o, _) => apply(o));
 
         public static Option Value(string name, string argument, string help, Action<LaunchOptions, string> apply) => new(name, argument, help, apply);

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Quillmark.Tests.Support;
@@ -43,16 +41,6 @@ internal sealed class GameProcess : IDisposable
         return game;
     }
 
-    /// <summary>A loopback port that was free a moment ago.</summary>
-    public static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     /// <summary>Waits until the game has written a line containing <paramref name="text"/>.</summary>
     public async Task WaitForOutputAsync(string text, TimeSpan timeout)
     {
@@ -67,6 +55,15 @@ internal sealed class GameProcess : IDisposable
         var first = await Task.WhenAny(seen.Task, exited, Task.Delay(timeout));
         if (first != seen.Task)
             throw new TimeoutException($"The game never wrote '{text}' ({(first == exited ? "it exited" : "timed out")}). Output:\n{Output}");
+    }
+
+    /// <summary>Waits for the game's "Automation listening on ADDRESS" line and gives the address.</summary>
+    public async Task<string> WaitForAutomationAsync(TimeSpan timeout)
+    {
+        const string prefix = "Automation listening on ";
+        await WaitForOutputAsync(prefix, timeout);
+        var line = Output.Split('\n').First(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        return line[prefix.Length..].TrimEnd('\r');
     }
 
     public async Task<int> WaitForExitAsync(TimeSpan timeout)
