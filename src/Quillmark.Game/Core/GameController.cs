@@ -90,6 +90,9 @@ public sealed class GameController : Component, IMarkOwner
     /// <summary>The second stroke of the last cross the computer drew.</summary>
     public Image? cloneCross { get; set; }
 
+    /// <summary>A cell tapped by two players while the last mark was still being drawn, played once it is.</summary>
+    private GridSpace? _tapAfterDrawing;
+
     private AudioSource? GameAudio => menuManager.GetComponent<AudioSource>();
 
     private MenuManager? Menu => menuManager.GetComponent<MenuManager>();
@@ -129,11 +132,21 @@ public sealed class GameController : Component, IMarkOwner
     {
         if (Runtime.Input.BackPressed)
             Runtime.Quit();
+        if (_tapAfterDrawing is { } cell && GameValues.isInput)
+        {
+            _tapAfterDrawing = null;
+            // As a tap would: nothing if the cell was marked or the board locked in the meantime.
+            cell.button.Press();
+        }
     }
+
+    /// <summary>Keeps a tap made while a mark is drawn, to play it when the drawing ends; a later tap replaces it.</summary>
+    public void KeepTapUntilDrawn(GridSpace cell) => _tapAfterDrawing = cell;
 
     /// <summary>Clears the board and the end-of-match screen. Leaves the cells' clickability as it is.</summary>
     public void InitializeGame()
     {
+        _tapAfterDrawing = null;
         gameOverPanel.Hide();
         ResetGameOverLine();
         GameValues.moveCount = 0;
@@ -193,6 +206,7 @@ public sealed class GameController : Component, IMarkOwner
     /// <summary>Clears the board for the next match; the cells stay locked until a side is chosen again.</summary>
     public void RestartGame()
     {
+        _tapAfterDrawing = null;
         GameValues.moveCount = 0;
         gameOverPanel.Hide();
         ResetGameOverLine();
@@ -327,6 +341,7 @@ public sealed class GameController : Component, IMarkOwner
         if (audio is not null)
             audio.IsEnabled = SoundIsOn;
         SetBoardInteractable(false);
+        _tapAfterDrawing = null;
 
         if (winningPlayer == DrawResult)
         {

@@ -24,7 +24,9 @@ public sealed class GridSpace : Component, IMarkOwner
 
     /// <summary>
     /// A tap on the cell. On one device (two players, or against the computer) it is a move while the input
-    /// gate is open, and against the computer only on the human's turn.
+    /// gate is open, and against the computer only on the human's turn. Two players tapping while the last
+    /// mark is still being drawn are not ignored: the board controller keeps the tap and plays it as soon
+    /// as the drawing ends.
     /// </summary>
     public void SetSpace()
     {
@@ -38,8 +40,14 @@ public sealed class GridSpace : Component, IMarkOwner
         var onOneDevice = !SceneNames.IsNetworked(Runtime.SceneName) && !GameValues.isBluetoothPlayer;
         if (!onOneDevice)
             return;
-        if (!GameValues.isInput || (GameValues.isSinglePlayer && !GameValues.isPlayerTurn))
+        if (GameValues.isSinglePlayer && !GameValues.isPlayerTurn)
             return;
+        if (!GameValues.isInput)
+        {
+            if (!GameValues.isSinglePlayer)
+                gameController.KeepTapUntilDrawn(this);
+            return;
+        }
         GameValues.isInput = false;
         ButtonClickOperation();
     }

@@ -154,7 +154,11 @@ public static class GameSceneBuilder
         line.Placement.Pivot = new Vector2(0.5f, 1f);
     }
 
-    /// <summary>The nine cells in cell order: position object "[row,column]" › cell (button, board cell) › cell image.</summary>
+    /// <summary>
+    /// The nine cells in cell order: position object "[row,column]" › cell (button, board cell) › cell image
+    /// and tap area. The tap area covers exactly the cell's own square and catches its taps; the mark,
+    /// smaller than the square and turned when it is a cross, catches none.
+    /// </summary>
     private static Image[] BuildCells(SceneObject board)
     {
         var cells = new Image[9];
@@ -172,13 +176,18 @@ public static class GameSceneBuilder
                 mark.Placement.AnchorMin = new Vector2(0.5f - MarkWidthShare / 6f, 1f / 3f);
                 mark.Placement.AnchorMax = new Vector2(0.5f + MarkWidthShare / 6f, 2f / 3f);
                 mark.Placement.AnchoredPosition = new Vector2((column - 1) * CellSize, (1 - row) * CellSize);
-                // Empty: no side image and transparent, yet it catches the cell's taps.
                 var image = mark.AddComponent<Image>(i =>
                 {
                     i.Color = ChalkStyle.Chalk.WithAlpha(0f);
                     i.PreserveAspect = true;
                     i.FillOrigin = 1;
+                    i.RaycastTarget = false;
                 });
+                var tapArea = new SceneObject("TapArea", cell);
+                tapArea.Placement.AnchorMin = new Vector2(column / 3f, (2 - row) / 3f);
+                tapArea.Placement.AnchorMax = new Vector2((column + 1) / 3f, (3 - row) / 3f);
+                tapArea.AddComponent<Image>(i => i.Color = Color.Clear);
+                button.FocusArea = tapArea;
 
                 var space = cell.AddComponent<GridSpace>(g =>
                 {
