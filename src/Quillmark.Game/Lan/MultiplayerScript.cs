@@ -1,4 +1,7 @@
+using System.Collections;
+using Quillmark.Engine;
 using Quillmark.Engine.Assets;
+using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
 using Quillmark.Game.Core;
 using Quillmark.Networking;
@@ -15,7 +18,7 @@ namespace Quillmark.Game.Lan;
 /// onlooker that a host should have refused: it changes nothing on any board and its moves are not drawn.
 /// Who moves first is decided by who hosts, not by the order in which objects start.
 /// </summary>
-public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
+public sealed class MultiplayerScript : NetworkedComponent
 {
     private const int PlayersInAMatch = 2;
 
@@ -80,7 +83,10 @@ public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
         var side = GameValues.isPlayerTurn ? GameValues.playerSide : FlipPlayerSide(GameValues.playerSide);
         if (side is null || gameController is null)
             return;
-        MarkDrawing.Draw(this, btnImage, side, btnImage.Owner.GetComponentInParent<Button>());
+        // Each move keeps its own second stroke: a move may come in while the last cross is still being drawn.
+        var mark = new OneMark(this);
+        MarkDrawing.Draw(mark, btnImage, side, btnImage.Owner.GetComponentInParent<Button>());
+        cloneCross = mark.cloneCross;
         gameController.GridSpaceButtonClick();
         gameController.EndTurn();
     }
@@ -227,4 +233,14 @@ public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
     }
 
     private static bool IsCell(int index) => index is >= 0 and < 9;
+
+    /// <summary>The drawing of one mark, run on the match object.</summary>
+    private sealed class OneMark(MultiplayerScript script) : IMarkOwner
+    {
+        public Image? cloneCross { get; set; }
+
+        public Runtime Runtime => script.Runtime;
+
+        public Routine StartRoutine(IEnumerator routine) => script.StartRoutine(routine);
+    }
 }

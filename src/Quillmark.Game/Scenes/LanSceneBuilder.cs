@@ -109,6 +109,13 @@ public static class LanSceneBuilder
             i.FillAmount = 0f;
             i.RaycastTarget = false;
         });
+        // The faint ring along which the progress is drawn.
+        ChalkStyle.Stretched(initializing, "Track").AddComponent<Image>(i =>
+        {
+            i.Sprite = style.Sprite("Sprites/nought_2");
+            i.Color = ChalkStyle.Chalk.WithAlpha(0.15f);
+            i.RaycastTarget = false;
+        });
         ChalkStyle.Label(initializing, "Percent", "0%", ChalkStyle.CaptionSize, FontFace.Bold);
 
         ChalkStyle.Caption(panel, "StatusText", "", new Vector2(0.5f), new Vector2(0f, -140f), new Vector2(CardSize.X - 80f, 120f), ChalkStyle.LabelSize, FontFace.Bold);
