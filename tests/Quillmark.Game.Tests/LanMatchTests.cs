@@ -21,7 +21,8 @@ public sealed class LanMatchTests
         net.RunFor(1f);
         Assert.Equal("Waiting for opponent to join", host.TurnLabel);
         Assert.False(host.Controller.startInfo.IsShown);
-        Assert.Equal("", joiner.TurnLabel);
+        Assert.True(host.Controller.restartButton.IsShown);
+        Assert.False(joiner.Controller.restartButton.IsShown);
         Assert.False(host.BoardClickable || joiner.BoardClickable);
 
         joiner.ChooseSide(cross: false);

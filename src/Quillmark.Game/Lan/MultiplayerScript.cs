@@ -106,6 +106,7 @@ public sealed class MultiplayerScript : NetworkedComponent
             return;
         }
         own.SendCall(nameof(CmdIncPlayerChipSel));
+        gameController?.restartButton.Show();
         if (TurnLabel is { } label)
             label.Value = "Waiting for opponent to join";
         gameController?.startInfo.Hide();
@@ -172,6 +173,7 @@ public sealed class MultiplayerScript : NetworkedComponent
         if (gameController is null)
             return;
         GameValues.isPlayerTurn = Manager?.IsServerActive == true;
+        gameController.restartButton.Show();
         if (TurnLabel is { } label)
             label.Value = GameValues.isPlayerTurn ? "Your Turn!" : "Opponents Turn!";
         gameController.SetBoardInteractable(true);
@@ -207,7 +209,8 @@ public sealed class MultiplayerScript : NetworkedComponent
             return;
         GameValues.isPlayerTurn = Manager?.IsServerActive == true;
         numSelection = 0;
-        gameController.restartButton.Show();
+        // The turn label shares its place with the prompt: it shows once a side is chosen.
+        gameController.restartButton.Hide();
         if (gameController.restartButton.GetComponent<Button>() is { } button)
             button.Interactable = false;
         if (gameController.restartButton.GetComponent<Image>() is { } backdrop)
@@ -216,9 +219,6 @@ public sealed class MultiplayerScript : NetworkedComponent
         var bothHere = MatchPlayers.Count() == PlayersInAMatch;
         gameController.SetPlayerButtons(bothHere);
         gameController.startInfo.SetShown(bothHere);
-        // The label shares its place with the prompt; it speaks once a side is chosen.
-        if (TurnLabel is { } label)
-            label.Value = "";
     }
 
     /// <summary>The offline watch: with no network at all, hosting and the client stop and the status panel says so.</summary>
