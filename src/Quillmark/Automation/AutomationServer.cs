@@ -147,9 +147,10 @@ internal sealed class AutomationServer : IDisposable
         }
     }
 
-    /// <summary>Writes a reply and its newline in one send, so a long reply does not wait on the client's acknowledgement of its first part.</summary>
-    private Task WriteLineAsync(NetworkStream stream, string reply) =>
-        stream.WriteAsync(Utf8.GetBytes(reply + "\n"), _stopping.Token).AsTask();
+    /// <summary>Writes a reply and its newline in one send, so a long reply does not wait on the client's acknowledgement of its first part.
+    /// A stop does not cancel it: the reply to "quit" is written while the game stops, and <see cref="Dispose"/> bounds the wait.</summary>
+    private static Task WriteLineAsync(NetworkStream stream, string reply) =>
+        stream.WriteAsync(Utf8.GetBytes(reply + "\n")).AsTask();
 
     /// <summary>Ends a connection without resetting it: the reply already written still reaches the client,
     /// and what it is still sending is read and dropped for a moment.</summary>
