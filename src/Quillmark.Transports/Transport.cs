@@ -54,7 +54,8 @@ public abstract class Transport
         set => _log = value ?? TransportLog.StandardError;
     }
 
-    /// <summary>The clock the transport's own timing follows: the system's unless its owner hands it another.</summary>
+    /// <summary>The clock the transport's own timing follows: the system's unless its owner hands it another,
+    /// which it does before it starts the server or the client.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Turns a host name into IPv4 addresses, off the updating thread. Replaceable for tests.</summary>
