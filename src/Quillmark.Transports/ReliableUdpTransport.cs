@@ -37,7 +37,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     /// <summary>The largest message on the reliable channel (LiteNetLib splits it into datagrams).</summary>
     public int MaxReliableMessageSize { get; set; } = 16 * 1024;
 
-    /// <summary>Milliseconds without a packet after which a peer counts as gone.</summary>
+    /// <summary>Milliseconds on the transport's clock without a packet, after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     public override bool ClientConnected() => _clientOpen;

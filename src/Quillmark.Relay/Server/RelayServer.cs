@@ -62,7 +62,7 @@ public sealed class RelayServer : IAsyncDisposable
         var log = loggerFactory.CreateLogger("Quillmark.Relay");
         var metrics = new RelayMetrics();
         var transport = TransportFactory.Create(options);
-        transport.Log = new TransportLog(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
+        transport.Log = new TransportLogger(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
         var hub = new RelayHub(transport, options, metrics, log);
         var loop = new RelayLoop(transport, hub, time ?? TimeProvider.System, log);
         NatPunchEndpoint? punch = null;
@@ -127,7 +127,7 @@ public sealed class RelayServer : IAsyncDisposable
     }
 
     /// <summary>The transport's log lines, passed on to the relay's logger.</summary>
-    private sealed class TransportLog(ILogger logger) : ITransportLog
+    private sealed class TransportLogger(ILogger logger) : ITransportLog
     {
         public void Write(TransportLogLevel level, string message) => logger.Log(
             level switch
