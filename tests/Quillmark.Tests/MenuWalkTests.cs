@@ -47,7 +47,7 @@ public sealed class MenuWalkTests : IDisposable
             Assert.Equal("ok \U000F075A", await first.Channel.SendAsync($"text {MusicIcon}"));
             await first.Channel.SendAsync($"click {Screens}/StartCanvas/PlayButton");
             await first.Channel.SendAsync($"click {Screens}/MenuCanvas/Buttons/SettingsButton");
-            Assert.StartsWith("ok ", await first.Channel.SendAsync($"click {Screens}/MenuCanvas/SettingsCanvas/Music/Button"));
+            Assert.StartsWith("ok ", await first.ClickOnceInReachAsync($"{Screens}/MenuCanvas/SettingsCanvas/Music/Button"));
             Assert.Equal("ok \U000F075B", await first.Channel.SendAsync($"text {MusicIcon}"));
             Assert.Equal(0, await first.QuitAsync());
         }
@@ -97,6 +97,20 @@ public sealed class MenuWalkTests : IDisposable
                 if (DateTime.UtcNow > deadline)
                     throw new TimeoutException($"the game stayed in '{reply}' instead of loading '{name}'. Output:\n{_process.Output}");
             }
+        }
+
+        /// <summary>Clicks an object once it has come into reach: a panel that slides in is off the screen or under another for a moment.</summary>
+        public async Task<string> ClickOnceInReachAsync(string path)
+        {
+            var deadline = DateTime.UtcNow + SceneTimeout;
+            string reply;
+            while ((reply = await Channel.SendAsync($"click {path}")).StartsWith("error ", StringComparison.Ordinal)
+                && (reply.EndsWith(" is off the screen", StringComparison.Ordinal) || reply.Contains(" is covered by ", StringComparison.Ordinal)))
+            {
+                if (DateTime.UtcNow > deadline)
+                    throw new TimeoutException($"'{path}' never came into reach: {reply}");
+            }
+            return reply;
         }
 
         public async Task<int> QuitAsync()
