@@ -22,8 +22,12 @@ internal sealed class GameProcess : IDisposable
 
     public static GameProcess Start(params string[] arguments) => StartIn(null, arguments);
 
+    /// <summary>Starts the game with environment variables changed (null removes one).</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        StartIn(null, arguments, environment);
+
     /// <summary>Starts the game inside a network namespace (through "ip netns exec"), or in this one for null.</summary>
-    public static GameProcess StartIn(NetworkNamespace? network, params string[] arguments)
+    public static GameProcess StartIn(NetworkNamespace? network, string[] arguments, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var info = new ProcessStartInfo(network is null ? dotnet : "ip")
@@ -36,6 +40,13 @@ internal sealed class GameProcess : IDisposable
         {
             foreach (var word in (string[])["netns", "exec", network.Name, dotnet])
                 info.ArgumentList.Add(word);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                info.Environment.Remove(name);
+            else
+                info.Environment[name] = value;
         }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmark.dll"));
         foreach (var argument in arguments)
