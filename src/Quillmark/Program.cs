@@ -9,6 +9,7 @@ using Quillmark.Engine.Automation;
 using Quillmark.Engine.Hosting;
 using Quillmark.Engine.Storage;
 using Quillmark.Game.Core;
+using Quillmark.Platform;
 
 namespace Quillmark;
 
@@ -32,8 +33,7 @@ internal static class Program
         }
         catch (CommandLineException error)
         {
-            Console.Error.WriteLine($"quillmark: {error.Message}");
-            Console.Error.WriteLine("Run with --help to see the options.");
+            Console.Error.WriteLine($"quillmark: {error.Message} (--help lists the options)");
             return 2;
         }
         if (options.ShowHelp)
@@ -62,6 +62,11 @@ internal static class Program
 
     private static int RunWindowed(LaunchOptions options, Log log, SettingsStore settings)
     {
+        if (DisplayCheck.WhyNoWindow() is { } reason)
+        {
+            log.Error($"No window could be opened: {reason}. --headless runs without one.");
+            return 1;
+        }
         using var audio = RaylibAudio.Open(log);
         var clock = Stopwatch.StartNew();
         var shake = new Shake(() => clock.Elapsed.TotalSeconds);
@@ -105,7 +110,10 @@ internal static class Program
 
     private static Runtime CreateRuntime(LaunchOptions options, Log log, SettingsStore settings, IAudioOutput? audio, IVibrator? vibrator)
     {
-        var runtime = new Runtime(new RuntimeOptions
+        Runtime? runtime = null;
+        // One HTTP client for the life of the process, as System.Net.Http wants; its answers go to this runtime.
+        var http = new DesktopHttpClient(work => runtime!.Post(work));
+        runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
             Settings = settings,
@@ -113,6 +121,9 @@ internal static class Program
             Vibrator = vibrator,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Network = options.Network,
+            NetworkStatus = new DesktopNetworkStatus(options.AssumeOnline),
+            Http = http,
         });
         if (options.QuitAfterFrames is { } frames)
         {

@@ -147,8 +147,11 @@ internal sealed class AutomationServer : IDisposable
         }
     }
 
-    /// <summary>Writes a reply and its newline in one send, so a long reply does not wait on the client's acknowledgement of its first part.
-    /// A stop does not cancel it: the reply to "quit" is written while the game stops, and <see cref="Dispose"/> bounds the wait.</summary>
+    /// <summary>
+    /// Writes a reply and its newline in one send, so a long reply does not wait on the client's
+    /// acknowledgement of its first part. Not cut short by stopping: the reply to "quit" goes out as the game
+    /// stops (<see cref="Dispose"/> waits for it a moment).
+    /// </summary>
     private static Task WriteLineAsync(NetworkStream stream, string reply) =>
         stream.WriteAsync(Utf8.GetBytes(reply + "\n")).AsTask();
 
