@@ -13,7 +13,7 @@ public sealed class HarnessNetworkTests
     public async Task Datagrams_cross_the_bridge_and_a_subnet_broadcast_reaches_every_other_host_but_not_the_machine()
     {
         Namespaces.Require();
-        var linksBefore = Command.Run("ip", "-o", "link", "show");
+        var linksBefore = MachineLinks();
         using var network = BridgedNetwork.Create(hosts: 3, subnet: 211);
         var (one, two, three) = (network.Hosts[0], network.Hosts[1], network.Hosts[2]);
         const int port = 47777;
@@ -32,7 +32,7 @@ public sealed class HarnessNetworkTests
         Assert.Equal("to all", (await Datagrams.ReceiveAsync(third, Arrival))?.Text);
 
         // Nothing of the network is in the machine's own namespace.
-        Assert.Equal(linksBefore, Command.Run("ip", "-o", "link", "show"));
+        Assert.Equal(linksBefore, MachineLinks());
         Assert.DoesNotContain("10.211.0.", Command.Run("ip", "-o", "addr", "show"));
     }
 
@@ -95,7 +95,7 @@ public sealed class HarnessNetworkTests
     [SkippableTheory]
     [InlineData(NatKind.Cone)]
     [InlineData(NatKind.Symmetric)]
-    public async Task A_nat_router_masquerades_its_host_and_lets_in_only_replies(NatKind kind)
+    public async Task A_nat_router_masquerades_its_host_lets_in_only_replies_and_can_be_cut_off(NatKind kind)
     {
         Namespaces.Require("nft");
         using var network = NatNetwork.Create(kind);
@@ -129,5 +129,18 @@ public sealed class HarnessNetworkTests
         using var other = network.HostB.Namespace.OpenUdp(IPAddress.Any);
         await Datagrams.SendAsync(other, "from b", (IPEndPoint)serverOne.LocalEndPoint!);
         Assert.Equal(network.HostB.PublicAddress, (await Datagrams.ReceiveAsync(serverOne, Arrival))?.From.Address);
+
+        // Cut beyond its router, the host reaches nothing until the cut heals.
+        network.Cut(host);
+        await Datagrams.SendAsync(client, "cut off", (IPEndPoint)serverOne.LocalEndPoint!);
+        Assert.Null(await Datagrams.ReceiveAsync(serverOne, Quiet));
+        network.Heal(host);
+        await Datagrams.SendAsync(client, "back", (IPEndPoint)serverOne.LocalEndPoint!);
+        Assert.Equal("back", (await Datagrams.ReceiveAsync(serverOne, Arrival))?.Text);
     }
+
+    /// <summary>The names of the links in the test machine's own namespace.</summary>
+    private static string[] MachineLinks() =>
+        [.. Command.Run("ip", "-o", "link", "show").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split(':')[1].Trim()).Order()];
 }

@@ -16,6 +16,8 @@ public sealed class ChildProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly List<(Regex Pattern, TaskCompletionSource<Match> Seen)> _awaited = new();
 
+    private bool _disposed;
+
     private ChildProcess(Process process) => _process = process;
 
     /// <summary>The process id, for checks that it is gone.</summary>
@@ -111,6 +113,9 @@ public sealed class ChildProcess : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         try
         {
             if (!_process.HasExited)

@@ -37,16 +37,25 @@ public sealed class HeadlessGame : IAsyncDisposable
     {
         string[] command = ["--headless", "--automation", automation, "--config-dir", configDirectory, .. arguments ?? []];
         var process = ChildProcess.StartAssembly(GameProcess.AssemblyFileName, command, networkNamespace);
+        AutomationClient? channel = null;
+        string? address = null;
         try
         {
-            var address = await process.WaitForAutomationAsync(StartTimeout);
-            return new HeadlessGame(process, await AutomationClient.ConnectAsync(address), address);
+            address = await process.WaitForAutomationAsync(StartTimeout);
+            channel = await AutomationClient.ConnectAsync(address);
+            // Ready once the channel answers, which also means the first frames have run.
+            var reply = await channel.SendAsync("frames");
+            if (!reply.StartsWith("ok ", StringComparison.Ordinal))
+                throw new InvalidOperationException($"The game's channel answered 'frames' with '{reply}'. Output:\n{process.Output}");
+            return new HeadlessGame(process, channel, address);
         }
         catch
         {
+            channel?.Dispose();
             process.Dispose();
-            if (automation.StartsWith(UnixPrefix, StringComparison.Ordinal))
-                File.Delete(automation[UnixPrefix.Length..]);
+            // Only a socket the game announced is its own; a path it refused may belong to anyone.
+            if (address?.StartsWith(UnixPrefix, StringComparison.Ordinal) == true)
+                File.Delete(address[UnixPrefix.Length..]);
             throw;
         }
     }

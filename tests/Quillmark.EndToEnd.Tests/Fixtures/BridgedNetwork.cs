@@ -22,8 +22,7 @@ public sealed record LanHost(NetworkNamespace Namespace, IPAddress Address, int 
 /// </summary>
 public sealed class BridgedNetwork : IDisposable
 {
-    private const string FaultTable = "qmfaults";
-    private readonly Dictionary<int, int> _loss = new();
+    private readonly LinkFaults _faults;
     private readonly Dictionary<int, LinkDelay> _delays = new();
     private readonly List<NetworkNamespace> _namespaces = new();
     private bool _disposed;
@@ -33,6 +32,7 @@ public sealed class BridgedNetwork : IDisposable
         Name = name;
         Subnet = subnet;
         Switch = new NetworkNamespace($"{name}-sw");
+        _faults = new LinkFaults(Switch, "bridge");
     }
 
     /// <summary>The common start of this network's namespace names.</summary>
@@ -75,16 +75,8 @@ public sealed class BridgedNetwork : IDisposable
 
     /// <summary>Drops <paramref name="percent"/> of the IPv4 packets to and from the host at random, each way; ARP
     /// still passes, so the loss is only the share asked for. 0 heals; 100 cuts the link, ARP included.</summary>
-    public void SetLoss(LanHost host, int percent)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(percent);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(percent, 100);
-        if (percent == 0)
-            _loss.Remove(host.Number);
-        else
-            _loss[host.Number] = percent;
-        WriteFaultRules();
-    }
+    /// <remarks>Frames are matched on the host's own switch port, which they cross whether or not the link is delayed.</remarks>
+    public void SetLoss(LanHost host, int percent) => _faults.SetLoss(host.SwitchPort, percent);
 
     /// <summary>Cuts the host's link: nothing passes either way until <see cref="Heal"/>.</summary>
     public void Cut(LanHost host) => SetLoss(host, 100);
@@ -144,25 +136,5 @@ public sealed class BridgedNetwork : IDisposable
     {
         Command.Run("ip", "netns", "add", space.Name);
         _namespaces.Add(space);
-    }
-
-    /// <summary>Rewrites the switch's bridge filter from the loss table. Frames are matched by the host's own
-    /// switch port, which they cross whether or not the host's link is delayed.</summary>
-    private void WriteFaultRules()
-    {
-        var rules = string.Concat(_loss.Select(entry => entry.Value == 100
-            ? $"    iifname \"s{entry.Key}\" drop\n    oifname \"s{entry.Key}\" drop\n"
-            : $"    iifname \"s{entry.Key}\" ether type ip numgen random mod 100 < {entry.Value} drop\n    oifname \"s{entry.Key}\" ether type ip numgen random mod 100 < {entry.Value} drop\n"));
-        // Declaring the table first makes the delete valid whether or not it exists yet.
-        Switch.Exec("nft", ["-f", "-"], $$"""
-            table bridge {{FaultTable}}
-            delete table bridge {{FaultTable}}
-            table bridge {{FaultTable}} {
-              chain forward {
-                type filter hook forward priority filter; policy accept;
-            {{rules}}  }
-            }
-
-            """);
     }
 }

@@ -25,13 +25,14 @@ public sealed record NatHost(NetworkNamespace Namespace, IPAddress LanAddress, N
 /// 203.0.113.2); the internet namespace <see cref="Internet"/> routes between them and holds
 /// <see cref="ServerAddress"/> on its loopback, the one address a relay there binds (a relay bound to
 /// 0.0.0.0 would answer from another of its addresses, which the clients' NATs drop). Each router lets in
-/// only replies to what went out. Disposing kills every process left in the namespaces and deletes them.
+/// only replies to what went out. A host's link beyond its router can be cut or made lossy. Disposing kills every process left in the namespaces and deletes them.
 /// </summary>
 public sealed class NatNetwork : IDisposable
 {
     private const string RouterWan = "wan";
     private const string RouterLan = "lan";
     private readonly List<NetworkNamespace> _namespaces = new();
+    private readonly Dictionary<string, LinkFaults> _faults = new();
     private bool _disposed;
 
     private NatNetwork(string name, NatKind kind)
@@ -75,6 +76,16 @@ public sealed class NatNetwork : IDisposable
             throw;
         }
     }
+
+    /// <summary>Drops <paramref name="percent"/> of the packets the host's router forwards to and from it, at
+    /// random (0 heals; 100 cuts the host off from everything beyond its router).</summary>
+    public void SetLoss(NatHost host, int percent) => _faults[host.Router.Name].SetLoss(RouterLan, percent);
+
+    /// <summary>Cuts the host off from everything beyond its router until <see cref="Heal"/>.</summary>
+    public void Cut(NatHost host) => SetLoss(host, 100);
+
+    /// <summary>Ends the host's loss or cut.</summary>
+    public void Heal(NatHost host) => SetLoss(host, 0);
 
     public void Dispose()
     {
@@ -121,6 +132,7 @@ public sealed class NatNetwork : IDisposable
             }
 
             """);
+        _faults[router.Name] = new LinkFaults(router, "inet");
         return new NatHost(host, IPAddress.Parse($"{lan}.2"), router, IPAddress.Parse($"{wan}.2"));
     }
 
