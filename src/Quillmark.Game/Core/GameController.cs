@@ -5,6 +5,7 @@ using Quillmark.Engine.Audio;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
+using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 
 namespace Quillmark.Game.Core;
@@ -70,6 +71,9 @@ public sealed class GameController : Component, IMarkOwner
     public SceneObject? radialLoadingObject;
     public SceneObject? radialInitializingLAN;
     public readonly MiniMax minimaxAlgo = new();
+
+    /// <summary>LAN and online play: the match object through which side choices and the end of the match are sent.</summary>
+    public MultiplayerScript? multiplayerScript;
 
     /// <summary>The position objects (tagged "Position"), found at the start of a single-player scene.</summary>
     public SceneObject[] positionArr = [];
@@ -166,6 +170,10 @@ public sealed class GameController : Component, IMarkOwner
         HighlightSide(cross: Sides.IsCross(GameValues.playerSide));
         if (!GameValues.isMultiPlayer)
             StartGame();
+        else if (multiplayerScript is not null)
+            multiplayerScript.IncPlayerChipSel();
+        else
+            Runtime.Log.Warning("A side was chosen before the match object exists; the choice is not sent.");
         Menu?.PlayButtonClickSound();
         if (GameValues.isPortraitMode)
         {
@@ -242,6 +250,8 @@ public sealed class GameController : Component, IMarkOwner
         playerX.button.Interactable = toggle;
         playerO.button.Interactable = toggle;
     }
+
+    public void SetMultiplayerScriptReference(MultiplayerScript mScript) => multiplayerScript = mScript;
 
     /// <summary>Shows the network status panel with a message and its two indicators, or hides it; nothing in a scene without one.</summary>
     public void SetNetworkUI(bool isNetworkUIactive, string networkUItext, bool isRadialLoadingActive, bool isRadialLANInitializing)
@@ -349,6 +359,13 @@ public sealed class GameController : Component, IMarkOwner
         {
             SetGameOverText((winningPlayer == Sides.CrossName ? "'X'" : "'O'") + " Wins!");
             audio?.PlayOneShot(winSound);
+        }
+
+        if (GameValues.isMultiPlayer)
+        {
+            // Set here too: an opponent leaving before the notice comes back must not be reported over the result.
+            GameValues.isGameOver = true;
+            multiplayerScript?.ClientShutdownGameOver();
         }
 
         if (Runtime.SceneName != SceneNames.Game)

@@ -1,5 +1,6 @@
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Ui;
+using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 
 namespace Quillmark.Game.Core;
@@ -15,6 +16,9 @@ public sealed class GridSpace : Component, IMarkOwner
 
     public GameController gameController = null!;
 
+    /// <summary>LAN and online play: the local player's match object, which sends this cell's moves.</summary>
+    public MultiplayerScript? multiplayerController;
+
     /// <summary>The second stroke of the cross last drawn in this cell.</summary>
     public Image? cloneCross { get; set; }
 
@@ -26,6 +30,13 @@ public sealed class GridSpace : Component, IMarkOwner
     /// </summary>
     public void SetSpace()
     {
+        if (SceneNames.IsNetworked(Runtime.SceneName) && !GameValues.isBluetoothPlayer)
+        {
+            // The input gate is not asked: the turn flag alone says whether this machine may move.
+            if (GameValues.isPlayerTurn)
+                multiplayerController?.GridSpaceInvokeByServer(this);
+            return;
+        }
         var onOneDevice = !SceneNames.IsNetworked(Runtime.SceneName) && !GameValues.isBluetoothPlayer;
         if (!onOneDevice)
             return;
@@ -42,6 +53,8 @@ public sealed class GridSpace : Component, IMarkOwner
     }
 
     public void SetGameControllerReference(GameController controller) => gameController = controller;
+
+    public void SetMultiplayerControllerReference(MultiplayerScript controller) => multiplayerController = controller;
 
     /// <summary>Draws this device's side in the cell and ends the turn.</summary>
     public void ButtonClickOperation()
