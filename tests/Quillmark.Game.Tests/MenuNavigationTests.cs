@@ -91,7 +91,6 @@ public class MenuNavigationTests
     }
 
     [Theory]
-    [InlineData(SceneNames.MultiPlayer, "Online play is not available yet")]
     [InlineData(SceneNames.Bluetooth, "Bluetooth play is not available yet")]
     public void A_mode_still_to_come_shows_its_board_says_so_and_ignores_taps(string scene, string notice)
     {

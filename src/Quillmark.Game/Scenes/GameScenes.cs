@@ -10,9 +10,9 @@ public static class GameScenes
     {
         scenes.Register(SceneNames.Menu, MenuSceneBuilder.Build);
         scenes.Register(SceneNames.Game, GameSceneBuilder.Build);
-        // Boards of the ways of playing still to come: they load, go back, and say they are not there yet.
         scenes.Register(SceneNames.Lan, LanSceneBuilder.Build);
-        scenes.Register(SceneNames.MultiPlayer, s => GameSceneBuilder.BuildUnavailable(s, "Online play is not available yet"));
+        scenes.Register(SceneNames.MultiPlayer, OnlineSceneBuilder.Build);
+        // A way of playing still to come: its board loads, goes back, and says it is not there yet.
         scenes.Register(SceneNames.Bluetooth, s => GameSceneBuilder.BuildUnavailable(s, "Bluetooth play is not available yet"));
     }
 }
