@@ -1,5 +1,7 @@
 using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Assets;
 using Quillmark.Engine.Ui;
+using Quillmark.Game.Bluetooth;
 using Quillmark.Game.Menu;
 
 namespace Quillmark.Game.Core;
@@ -15,6 +17,9 @@ public sealed class GridSpace : Component, IMarkOwner
 
     public GameController gameController = null!;
 
+    /// <summary>The Bluetooth match controller that sends this cell's moves in the "BluetoothScene" scene.</summary>
+    public MyBluetoothNetworking? bluetoothNetworking;
+
     /// <summary>The second stroke of the cross last drawn in this cell.</summary>
     public Image? cloneCross { get; set; }
 
@@ -24,6 +29,15 @@ public sealed class GridSpace : Component, IMarkOwner
     /// </summary>
     public void SetSpace()
     {
+        if (GameValues.isBluetoothPlayer && !SceneNames.IsNetworked(Runtime.SceneName))
+        {
+            if (GameValues.isPlayerTurn && bluetoothNetworking is not null)
+            {
+                BluetoothSetSpace(GameValues.playerSide!);
+                bluetoothNetworking.GridSpaceInvokeByBluetooth(this);
+            }
+            return;
+        }
         var onOneDevice = !SceneNames.IsNetworked(Runtime.SceneName) && !GameValues.isBluetoothPlayer;
         if (!onOneDevice)
             return;
@@ -34,6 +48,16 @@ public sealed class GridSpace : Component, IMarkOwner
     }
 
     public void SetGameControllerReference(GameController controller) => gameController = controller;
+
+    public void SetBluetoothNetworkingReference(MyBluetoothNetworking blutoothController) => bluetoothNetworking = blutoothController;
+
+    /// <summary>Draws <paramref name="currentSprite"/> in the cell and ends the turn: a Bluetooth move, this device's or the opponent's.</summary>
+    public void BluetoothSetSpace(Sprite currentSprite)
+    {
+        MarkDrawing.Draw(this, btnImage, currentSprite, button);
+        gameController.EndTurn();
+        gameController.GridSpaceButtonClick();
+    }
 
     /// <summary>Draws this device's side in the cell and ends the turn.</summary>
     public void ButtonClickOperation()

@@ -1,0 +1,25 @@
+using Quillmark.Bluetooth;
+using Quillmark.Bluetooth.Fake;
+using Quillmark.Engine;
+
+namespace Quillmark.Game.Bluetooth;
+
+/// <summary>The radio and readiness checks of the Bluetooth scene, as the runtime's network settings choose them.</summary>
+public static class BluetoothBackends
+{
+    /// <summary>The air of "fake" radios: every Bluetooth scene of this process shares it.</summary>
+    private static readonly FakeAir ProcessAir = new();
+
+    public static (IBluetoothLe Radio, IBluetoothReadiness Readiness) Create(Runtime runtime)
+    {
+        var backend = runtime.Network.BluetoothBackend;
+        switch (backend)
+        {
+            case "fake":
+                return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
+            default:
+                runtime.Log.Error($"Unknown Bluetooth backend '{backend}'; using an in-process radio.");
+                return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
+        }
+    }
+}
