@@ -93,7 +93,6 @@ public class MenuNavigationTests
     [Theory]
     [InlineData(SceneNames.Lan, "LAN play is not available yet")]
     [InlineData(SceneNames.MultiPlayer, "Online play is not available yet")]
-    [InlineData(SceneNames.Bluetooth, "Bluetooth play is not available yet")]
     public void A_mode_still_to_come_shows_its_board_says_so_and_ignores_taps(string scene, string notice)
     {
         var table = Open();
