@@ -40,13 +40,6 @@ public sealed class FakeAir
     }
 }
 
-public enum AirRecordKind
-{
-    Write,
-    Notification,
-    LostNotification,
-}
-
 /// <summary>One message on a link: who sent it to whom, on which characteristic, and its bytes.</summary>
 public sealed record AirRecord(AirRecordKind Kind, string From, string To, string Characteristic, byte[] Data);
 

@@ -1,4 +1,6 @@
+using System.Net;
 using Quillmark.Bluetooth;
+using Quillmark.Bluetooth.Air;
 using Quillmark.Bluetooth.Fake;
 using Quillmark.Engine;
 
@@ -15,6 +17,11 @@ public static class BluetoothBackends
         var backend = runtime.Network.BluetoothBackend;
         switch (backend)
         {
+            case "air" when IPEndPoint.TryParse(runtime.Network.BluetoothAirAddress, out var broker) && IPAddress.IsLoopback(broker.Address):
+                return (new AirRadio(broker, runtime.Post, runtime.Log.Info), new SettableReadiness());
+            case "air":
+                runtime.Log.Error($"The Bluetooth air address '{runtime.Network.BluetoothAirAddress}' is not a loopback address and port; using an in-process radio.");
+                return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
             case "fake":
                 return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
             default:

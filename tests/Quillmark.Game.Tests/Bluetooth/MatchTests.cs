@@ -1,3 +1,4 @@
+using Quillmark.Bluetooth;
 using Quillmark.Bluetooth.Fake;
 using Quillmark.Game.Bluetooth;
 
