@@ -1,4 +1,8 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Quillmark.Automation;
+using Quillmark.Engine.Platform;
 
 namespace Quillmark;
 
@@ -7,7 +11,7 @@ public sealed class LaunchOptions
 {
     public bool Headless { get; set; }
     public int FramesPerSecond { get; set; } = 60;
-    public int? AutomationPort { get; set; }
+    public AutomationEndpoint? Automation { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string? ConfigDirectory { get; set; }
@@ -16,6 +20,12 @@ public sealed class LaunchOptions
     public int? QuitAfterFrames { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
+
+    /// <summary>Where the networked scenes reach out to.</summary>
+    public NetworkSettings Network { get; set; } = new();
+
+    /// <summary>Count the machine as online even with no link but loopback (runs on one machine).</summary>
+    public bool AssumeOnline { get; set; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -27,19 +37,58 @@ public sealed class CommandLineException(string message) : Exception(message);
 /// </summary>
 public static class CommandLine
 {
+    private static readonly string[] RelayTransports = ["udp", "tcp", "websocket"];
+    private static readonly string[] BluetoothBackends = ["air", "bluez", "fake"];
+
     private static readonly Option[] Options =
     [
         Option.Flag("--headless", "run without a window, at a fixed frame rate", o => o.Headless = true),
         Option.Value("--fps", "N", "frames per second (default 60)", (o, v) => o.FramesPerSecond = Number("--fps", v, 1, 1000)),
-        Option.Value("--automation", "PORT", "answer automation commands on 127.0.0.1:PORT", (o, v) => o.AutomationPort = Number("--automation", v, 1, 65535)),
+        Option.Value("--automation", "PORT|unix:PATH", "answer automation commands on 127.0.0.1:PORT (0: a free port) or on a Unix socket", (o, v) => o.Automation = Endpoint(v)),
         Option.Value("--size", "WxH", "window (or headless screen) size in pixels (default 540x960)", (o, v) => (o.Width, o.Height) = Size(v)),
         Option.Value("--config-dir", "DIR", "where settings are stored (default $QUILLMARK_CONFIG_DIR, else $XDG_CONFIG_HOME/quillmark, else ~/.config/quillmark)", (o, v) => o.ConfigDirectory = v),
         Option.Value("--scene", "NAME", $"the first scene (default {SceneCatalogue.FirstScene})", (o, v) => o.FirstScene = v),
         Option.Flag("--single-player", "a first scene \"Game\" is played against the computer", o => o.SinglePlayer = true),
         Option.Value("--frames", "N", "quit after N frames", (o, v) => o.QuitAfterFrames = Number("--frames", v, 1, int.MaxValue)),
         Option.Value("--screenshot", "PATH", "save a PNG of the window after the first frames, then quit", (o, v) => o.ScreenshotPath = PngPath("--screenshot", v)),
+        Option.Flag("--assume-online", "count the machine as online even when loopback is its only network", o => o.AssumeOnline = true),
+        Option.Value("--lan-broadcast", "ADDR[,ADDR]", "where LAN searches are broadcast (default: each up interface's subnet broadcast address)",
+            (o, v) => o.Network = o.Network with { LanBroadcastAddresses = AddressList("--lan-broadcast", v) }),
+        Option.Value("--lan-bind", "ADDR", "local address of the LAN game and discovery sockets (default 0.0.0.0)",
+            (o, v) => o.Network = o.Network with { BindAddress = Address("--lan-bind", v) }),
+        Option.Value("--lan-port", "N", "port of a LAN host's game connection (default 7777)",
+            (o, v) => o.Network = o.Network with { GamePort = Port("--lan-port", v) }),
+        Option.Value("--lan-discovery-port", "N", "port on which LAN hosts answer searches (default 47777)",
+            (o, v) => o.Network = o.Network with { DiscoveryPort = Port("--lan-discovery-port", v) }),
+        Option.Value("--relay-address", "HOST", "host name or address of the relay server (default 127.0.0.1)",
+            (o, v) => o.Network = o.Network with { RelayAddress = Host("--relay-address", v) }),
+        Option.Value("--relay-port", "N", "message port of the relay (default 7777)",
+            (o, v) => o.Network = o.Network with { RelayPort = Port("--relay-port", v) }),
+        Option.Value("--relay-endpoint-port", "N", "HTTP port of the relay's room list (default 8080)",
+            (o, v) => o.Network = o.Network with { RelayEndpointPort = Port("--relay-endpoint-port", v) }),
+        Option.Value("--relay-transport", "udp|tcp|websocket", "how messages travel to the relay (default udp)",
+            (o, v) => o.Network = o.Network with { RelayTransport = OneOf("--relay-transport", v, RelayTransports) }),
+        Option.Value("--relay-key-file", "FILE", "read the relay's authentication key from the first line of FILE",
+            (o, v) => o.Network = o.Network with { RelayAuthenticationKey = KeyFromFile("--relay-key-file", v) }),
+        Option.Value("--relay-key", "KEY", "the relay's authentication key (--relay-key-file keeps it out of process lists)",
+            (o, v) => o.Network = o.Network with { RelayAuthenticationKey = Key("--relay-key", v) }),
+        Option.Flag("--use-load-balancer", "ask the load balancer which relay to use", o => o.Network = o.Network with { UseLoadBalancer = true }),
+        Option.Value("--load-balancer-address", "HOST", "host name or address of the load balancer (default 127.0.0.1)",
+            (o, v) => o.Network = o.Network with { LoadBalancerAddress = Host("--load-balancer-address", v) }),
+        Option.Value("--load-balancer-port", "N", "HTTP port of the load balancer (default 7070)",
+            (o, v) => o.Network = o.Network with { LoadBalancerPort = Port("--load-balancer-port", v) }),
+        Option.Value("--region", "N", "region asked of the load balancer, 0 (any) to 6 (default 1)",
+            (o, v) => o.Network = o.Network with { Region = Number("--region", v, 0, 6) }),
+        Option.Flag("--nat-punch", "try a direct link through NAT punch-through in online play", o => o.Network = o.Network with { UseNatPunch = true }),
+        Option.Value("--search-time", "SECONDS", "how long an online host waits for an opponent (default 30)",
+            (o, v) => o.Network = o.Network with { MatchmakingSearchSeconds = Seconds("--search-time", v, 1, 3600) }),
+        Option.Value("--bluetooth", "air|bluez|fake", "Bluetooth backend (default air, the emulated radio between processes)",
+            (o, v) => o.Network = o.Network with { BluetoothBackend = OneOf("--bluetooth", v, BluetoothBackends) }),
+        Option.Value("--bluetooth-air", "HOST:PORT", "address of the emulated radio's broker (default 127.0.0.1:47900)",
+            (o, v) => o.Network = o.Network with { BluetoothAirAddress = HostAndPort("--bluetooth-air", v) }),
         Option.Flag("--help", "show this help", o => o.ShowHelp = true),
     ];
+
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -64,14 +113,86 @@ public static class CommandLine
         return options;
     }
 
-    public static string Usage =>
-        "Usage: quillmark [options]\n\nOptions:\n" + string.Join("\n", Options.Select(o =>
-            $"  {(o.Name + (o.Argument is null ? "" : " " + o.Argument)),-20}{o.Help}"));
+    public static string Usage
+    {
+        get
+        {
+            var width = Options.Max(o => o.Synopsis.Length) + 2;
+            return "Usage: quillmark [options]\n\nOptions:\n" + string.Join("\n", Options.Select(o => "  " + o.Synopsis.PadRight(width) + o.Help));
+        }
+    }
 
     private static int Number(string option, string text, int min, int max) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
             ? value
             : throw new CommandLineException($"{option} takes a whole number from {min} to {max}, not '{text}'");
+
+    private static ushort Port(string option, string text) => (ushort)Number(option, text, 1, IPEndPoint.MaxPort);
+
+    private static float Seconds(string option, string text, float min, float max) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
+            ? value
+            : throw new CommandLineException($"{option} takes a number of seconds from {min} to {max}, not '{text}'");
+
+    private static string OneOf(string option, string text, string[] choices) =>
+        choices.Contains(text)
+            ? text
+            : throw new CommandLineException($"{option} takes one of {string.Join(", ", choices)}, not '{text}'");
+
+    /// <summary>A numeric IP address, written out in full (IPAddress alone would take "10" for 0.0.0.10).</summary>
+    private static string Address(string option, string text) =>
+        IPAddress.TryParse(text, out var address) && (address.AddressFamily == AddressFamily.InterNetworkV6 || text.Split('.').Length == 4)
+            ? address.ToString()
+            : throw new CommandLineException($"{option} takes an IP address such as 10.0.0.1, not '{text}'");
+
+    private static string[] AddressList(string option, string text)
+    {
+        var addresses = text.Split(',');
+        foreach (var address in addresses)
+        {
+            if (!IPAddress.TryParse(address, out var parsed) || parsed.AddressFamily != AddressFamily.InterNetwork || address.Split('.').Length != 4)
+                throw new CommandLineException($"{option} takes IPv4 addresses separated by commas, such as 10.0.0.255, not '{address}'");
+        }
+        return addresses;
+    }
+
+    private static string Host(string option, string text) =>
+        Uri.CheckHostName(text) != UriHostNameType.Unknown
+            ? text
+            : throw new CommandLineException($"{option} takes a host name or an IP address, not '{text}'");
+
+    private static string HostAndPort(string option, string text)
+    {
+        var colon = text.LastIndexOf(':');
+        if (colon > 0 && Uri.CheckHostName(text[..colon]) != UriHostNameType.Unknown
+            && ushort.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port > 0)
+            return text;
+        throw new CommandLineException($"{option} takes HOST:PORT, such as 127.0.0.1:47900, not '{text}'");
+    }
+
+    private static string Key(string option, string key) =>
+        key.Length > 0 && !key.Any(char.IsControl)
+            ? key
+            : throw new CommandLineException($"{option} takes a key of printable characters");
+
+    private static string KeyFromFile(string option, string path)
+    {
+        string? firstLine;
+        try
+        {
+            using var reader = new StreamReader(path);
+            firstLine = reader.ReadLine();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new CommandLineException($"{option} cannot read '{path}': {error.Message}");
+        }
+        return Key(option, firstLine?.Trim() ?? "");
+    }
+
+    private static AutomationEndpoint Endpoint(string text) =>
+        AutomationEndpoint.Parse(text)
+            ?? throw new CommandLineException($"--automation takes a port from 0 to 65535 (0: a free one) or unix:PATH, not '{text}'");
 
     private static (int Width, int Height) Size(string text)
     {
@@ -92,6 +213,8 @@ public static class CommandLine
 
     private sealed record Option(string Name, string? Argument, string Help, Action<LaunchOptions, string> Apply)
     {
+        public string Synopsis => Argument is null ? Name : Name + " " + Argument;
+
         public static Option Flag(string name, string help, Action<LaunchOptions> apply) => new(name, null, help, (o, _) => apply(o));
 
         public static Option Value(string name, string argument, string help, Action<LaunchOptions, string> apply) => new(name, argument, help, apply);

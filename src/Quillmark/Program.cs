@@ -9,6 +9,7 @@ using Quillmark.Engine.Automation;
 using Quillmark.Engine.Hosting;
 using Quillmark.Engine.Storage;
 using Quillmark.Game.Core;
+using Quillmark.Platform;
 
 namespace Quillmark;
 
@@ -105,7 +106,10 @@ internal static class Program
 
     private static Runtime CreateRuntime(LaunchOptions options, Log log, SettingsStore settings, IAudioOutput? audio, IVibrator? vibrator)
     {
-        var runtime = new Runtime(new RuntimeOptions
+        Runtime? runtime = null;
+        // One HTTP client for the life of the process, as System.Net.Http wants; its answers go to this runtime.
+        var http = new DesktopHttpClient(work => runtime!.Post(work));
+        runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
             Settings = settings,
@@ -113,6 +117,9 @@ internal static class Program
             Vibrator = vibrator,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Network = options.Network,
+            NetworkStatus = new DesktopNetworkStatus(options.AssumeOnline),
+            Http = http,
         });
         if (options.QuitAfterFrames is { } frames)
         {
@@ -139,22 +146,26 @@ internal static class Program
         return true;
     }
 
-    /// <summary>Starts the automation channel when the command line asks for one; false (logged) when its port is taken.</summary>
+    /// <summary>Starts the automation channel when the command line asks for one; false (logged) when its port or path is taken.</summary>
     private static bool TryStartAutomation(Runtime runtime, LaunchOptions options, out IDisposable? channel, Action<AutomationInterpreter> addHostCommands)
     {
         channel = null;
-        if (options.AutomationPort is not { } port)
+        if (options.Automation is not { } endpoint)
             return true;
         var interpreter = new AutomationInterpreter(runtime);
         addHostCommands(interpreter);
         try
         {
-            channel = new Disposables([new AutomationServer(runtime, interpreter, port), interpreter]);
+            var server = new AutomationServer(runtime, interpreter, endpoint);
+            channel = new Disposables([server, interpreter]);
+            // The one line on standard output that says where to connect (the port the system picked, for port 0).
+            Console.Out.WriteLine($"Automation listening on {server.Address}");
+            Console.Out.Flush();
             return true;
         }
-        catch (SocketException error)
+        catch (Exception error) when (error is SocketException or IOException or UnauthorizedAccessException)
         {
-            runtime.Log.Error($"The automation channel cannot listen on 127.0.0.1:{port}: {error.Message}");
+            runtime.Log.Error($"The automation channel cannot listen on {endpoint}: {error.Message}");
             interpreter.Dispose();
             return false;
         }

@@ -14,11 +14,11 @@ public sealed class ExeAutomationTests : IDisposable
     [Fact]
     public async Task The_headless_game_is_played_through_the_channel_and_quits_cleanly()
     {
-        var port = GameProcess.FreePort();
-        using var game = GameProcess.Start("--headless", "--scene", "Demo", "--automation", port.ToString(), "--config-dir", _configDirectory);
-        await game.WaitForOutputAsync($"Automation channel listening on 127.0.0.1:{port}", StartTimeout);
+        using var game = GameProcess.Start("--headless", "--scene", "Demo", "--automation", "0", "--config-dir", _configDirectory);
+        var address = await game.WaitForAutomationAsync(StartTimeout);
+        Assert.Matches(@"^127\.0\.0\.1:[1-9][0-9]*$", address);
 
-        using (var first = await AutomationClient.ConnectAsync(port))
+        using (var first = await AutomationClient.ConnectAsync(address))
         {
             Assert.Equal("ok Demo", await first.SendAsync("scene"));
             Assert.Equal("ok Not tapped yet", await first.SendAsync("text Demo/Status"));
@@ -33,19 +33,103 @@ public sealed class ExeAutomationTests : IDisposable
         }
 
         // A line that never ends is refused without taking the game's memory.
-        using (var flooding = await AutomationClient.ConnectAsync(port))
+        using (var flooding = await AutomationClient.ConnectAsync(address))
         {
             var endless = Enumerable.Repeat((byte)'x', 200_000).ToArray();
             Assert.Equal("error the line is longer than 65536 bytes", await flooding.SendRawAsync(endless));
         }
 
         // A later client finds the same game, in the state the first one left.
-        using var second = await AutomationClient.ConnectAsync(port);
+        using var second = await AutomationClient.ConnectAsync(address);
         Assert.Equal("ok Demo/Button", await second.SendAsync("click Demo/Button"));
         Assert.Equal("ok Tapped 2 times", await second.SendAsync("text Demo/Status"));
         Assert.Equal("ok", await second.SendAsync("quit"));
 
         Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public async Task A_unix_socket_channel_serves_clients_and_its_file_goes_with_the_game()
+    {
+        var socketPath = Path.Combine(_configDirectory, "automation.sock");
+        using var game = GameProcess.Start("--headless", "--scene", "Demo", "--automation", "unix:" + socketPath, "--config-dir", _configDirectory);
+        Assert.Equal("unix:" + socketPath, await game.WaitForAutomationAsync(StartTimeout));
+
+        using (var client = await AutomationClient.ConnectAsync("unix:" + socketPath))
+        {
+            Assert.Equal("ok Demo/Button", await client.SendAsync("click Demo/Button"));
+            Assert.Equal("ok Tapped once", await client.SendAsync("text Demo/Status"));
+            Assert.Equal("ok", await client.SendAsync("quit"));
+        }
+
+        Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.False(File.Exists(socketPath), "the socket file outlived the game");
+    }
+
+    [Fact]
+    public async Task A_path_already_taken_is_left_alone_and_the_game_exits_with_1()
+    {
+        var taken = Path.Combine(_configDirectory, "not-a-socket");
+        File.WriteAllText(taken, "someone's file");
+        using var game = GameProcess.Start("--headless", "--automation", "unix:" + taken, "--config-dir", _configDirectory);
+
+        Assert.Equal(1, await game.WaitForExitAsync(StartTimeout));
+        Assert.Contains($"The automation channel cannot listen on unix:{taken}: '{taken}' already exists", game.Output);
+        Assert.Equal("someone's file", File.ReadAllText(taken));
+    }
+
+    [Fact]
+    public async Task Clients_beyond_the_cap_are_turned_away_and_a_freed_place_is_served_again()
+    {
+        using var game = GameProcess.Start("--headless", "--scene", "Demo", "--automation", "0", "--config-dir", _configDirectory);
+        var address = await game.WaitForAutomationAsync(StartTimeout);
+        var held = new List<AutomationClient>();
+        try
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                held.Add(await AutomationClient.ConnectAsync(address));
+                Assert.Equal("ok Demo", await held[^1].SendAsync("scene"));
+            }
+            using (var extra = await AutomationClient.ConnectAsync(address))
+            {
+                Assert.Equal("error the automation channel serves at most 16 clients at once", await extra.ReadLineAsync());
+                Assert.Null(await extra.ReadLineAsync());
+            }
+
+            held[0].Dispose();
+            held.RemoveAt(0);
+            Assert.True(await Eventually(async () =>
+            {
+                using var again = await AutomationClient.ConnectAsync(address);
+                return await again.SendAsync("scene") == "ok Demo";
+            }), "a place freed by a client that left was never served again");
+        }
+        finally
+        {
+            foreach (var client in held)
+                client.Dispose();
+        }
+    }
+
+    /// <summary>Retries a check until it passes, for a few seconds at most.</summary>
+    private static async Task<bool> Eventually(Func<Task<bool>> check)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                if (await check())
+                    return true;
+            }
+            catch (IOException)
+            {
+                // Turned away while the freed place was not yet counted.
+            }
+            await Task.Delay(50);
+        }
+        return false;
     }
 
     [Fact]

@@ -75,12 +75,10 @@ public sealed class MenuWalkTests : IDisposable
 
         public static async Task<HeadlessGame> StartAsync(string configDirectory)
         {
-            var port = GameProcess.FreePort();
-            var process = GameProcess.Start("--headless", "--automation", port.ToString(), "--config-dir", configDirectory);
+            var process = GameProcess.Start("--headless", "--automation", "0", "--config-dir", configDirectory);
             try
             {
-                await process.WaitForOutputAsync($"Automation channel listening on 127.0.0.1:{port}", StartTimeout);
-                return new HeadlessGame(process, await AutomationClient.ConnectAsync(port));
+                return new HeadlessGame(process, await AutomationClient.ConnectAsync(await process.WaitForAutomationAsync(StartTimeout)));
             }
             catch
             {

@@ -56,12 +56,10 @@ public sealed class WindowScreenshotTests : IDisposable
     public async Task The_windowed_game_saves_screenshots_asked_for_through_the_channel_of_the_screen_as_it_is_then()
     {
         Display.Require();
-        var port = GameProcess.FreePort();
         var before = Path.Combine(_directory, "before.png");
         var after = Path.Combine(_directory, "after.png");
-        using var game = GameProcess.Start("--scene", DemoScene.Name, "--automation", port.ToString(), "--size", $"{Width}x{Height}", "--config-dir", _directory);
-        await game.WaitForOutputAsync($"Automation channel listening on 127.0.0.1:{port}", TimeSpan.FromSeconds(60));
-        using var channel = await AutomationClient.ConnectAsync(port);
+        using var game = GameProcess.Start("--scene", DemoScene.Name, "--automation", "0", "--size", $"{Width}x{Height}", "--config-dir", _directory);
+        using var channel = await AutomationClient.ConnectAsync(await game.WaitForAutomationAsync(TimeSpan.FromSeconds(60)));
 
         Assert.Equal($"ok {before}", await channel.SendAsync($"screenshot \"{before}\""));
         Assert.Equal("ok Demo/Button", await channel.SendAsync("click Demo/Button"));

@@ -32,6 +32,7 @@ internal sealed class RuntimeCommands : IDisposable
         interpreter.Add("scene", "scene", 0, 0, call => call.Ok(_runtime.SceneName));
         interpreter.Add("tree", "tree [PATH]", 0, 1, DescribeTree);
         interpreter.Add("log", "log [N]", 0, 1, ReadLog);
+        interpreter.Add("online", "online", 0, 0, call => call.Ok(Flag(_runtime.NetworkStatus.HasNetworkConnection())));
         interpreter.Add("frames", "frames", 0, 0, call => call.Ok(_runtime.Clock.FrameCount.ToString(CultureInfo.InvariantCulture)));
         interpreter.Add("quit", "quit", 0, 0, Quit);
     }

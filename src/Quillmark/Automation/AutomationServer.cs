@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Quillmark.Engine;
@@ -7,9 +6,10 @@ using Quillmark.Engine.Automation;
 namespace Quillmark.Automation;
 
 /// <summary>
-/// The automation channel's socket: listens on 127.0.0.1 only and serves any number of clients, one line
-/// in, one line out. Each line is posted to the runtime, run by the interpreter on the main thread between
-/// frames, and its reply written back; a client's next line waits for the reply to the last.
+/// The automation channel's socket: listens on 127.0.0.1 or on a Unix socket path and serves a bounded
+/// number of clients at once, one line in, one line out. Each line is posted to the runtime, run by the
+/// interpreter on the main thread between frames, and its reply written back whole; a client's next line
+/// waits for the reply to the last.
 /// </summary>
 internal sealed class AutomationServer : IDisposable
 {
@@ -17,34 +17,42 @@ internal sealed class AutomationServer : IDisposable
 
     /// <summary>The longest request line; a client that sends more without a newline is told so and dropped.</summary>
     public const int MaxLineBytes = 64 * 1024;
+
+    /// <summary>Clients served at once; with <see cref="MaxLineBytes"/> this bounds what idle clients can make the game hold.</summary>
+    public const int MaxConnections = 16;
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly Runtime _runtime;
     private readonly AutomationInterpreter _interpreter;
-    private readonly TcpListener _listener;
+    private readonly Socket _listener;
+    private readonly string? _socketFile;
     private readonly CancellationTokenSource _stopping = new();
     private readonly List<Task> _clients = new();
     private readonly Task _accepting;
+    private int _connections;
 
-    /// <summary>Starts listening at once; a port already taken raises a <see cref="SocketException"/>.</summary>
-    public AutomationServer(Runtime runtime, AutomationInterpreter interpreter, int port)
+    /// <summary>Starts listening at once; a taken port or path raises a <see cref="SocketException"/> or <see cref="IOException"/>.</summary>
+    public AutomationServer(Runtime runtime, AutomationInterpreter interpreter, AutomationEndpoint endpoint)
     {
         _runtime = runtime;
         _interpreter = interpreter;
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        runtime.Log.Info($"Automation channel listening on 127.0.0.1:{Port}");
+        _listener = endpoint.Listen(out var address);
+        _socketFile = (endpoint as AutomationEndpoint.UnixSocket)?.Path;
+        Address = address;
         _accepting = AcceptAsync();
     }
 
-    public int Port { get; }
+    /// <summary>Where clients connect: "127.0.0.1:PORT" (the port the system picked, for port 0) or "unix:PATH".</summary>
+    public string Address { get; }
 
-    /// <summary>Stops listening and lets clients finish writing replies already given, for a moment at most.</summary>
+    /// <summary>Stops listening, removes the socket file, and lets clients finish writing replies already given, for a moment at most.</summary>
     public void Dispose()
     {
         _stopping.Cancel();
-        _listener.Stop();
+        _listener.Dispose();
+        if (_socketFile is not null)
+            TryDelete(_socketFile);
         Task[] running;
         lock (_clients)
             running = [_accepting, .. _clients];
@@ -59,63 +67,103 @@ internal sealed class AutomationServer : IDisposable
         _stopping.Dispose();
     }
 
+    private void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Warning($"The automation socket '{path}' could not be removed: {error.Message}");
+        }
+    }
+
     private async Task AcceptAsync()
     {
         while (!_stopping.IsCancellationRequested)
         {
-            TcpClient client;
+            Socket client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stopping.Token);
+                client = await _listener.AcceptAsync(_stopping.Token);
             }
             catch (Exception error) when (error is OperationCanceledException or SocketException or ObjectDisposedException)
             {
                 return;
             }
+            if (client.ProtocolType == ProtocolType.Tcp)
+                client.NoDelay = true; // replies are small and awaited one by one: never hold one back
             lock (_clients)
             {
                 _clients.RemoveAll(t => t.IsCompleted);
-                _clients.Add(ServeAsync(client));
+                _clients.Add(Interlocked.Increment(ref _connections) > MaxConnections ? RefuseAsync(client) : ServeAsync(client));
             }
         }
     }
 
-    private async Task ServeAsync(TcpClient client)
+    private async Task RefuseAsync(Socket client)
     {
-        using (client)
+        try
         {
-            try
-            {
-                var stream = client.GetStream();
-                var lines = new LineReader(stream, MaxLineBytes);
-                using var writer = new StreamWriter(stream, Utf8) { NewLine = "\n", AutoFlush = true };
-                while (await lines.ReadAsync(_stopping.Token) is { } line)
-                {
-                    if (line.TooLong)
-                    {
-                        await writer.WriteLineAsync($"error the line is longer than {MaxLineBytes} bytes");
-                        await HangUpAsync(client);
-                        return;
-                    }
-                    await writer.WriteLineAsync(await RunOnMainThread(line.Text));
-                }
-            }
-            catch (Exception error) when (error is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
-            {
-                // The client left or the game is stopping.
-            }
+            using var stream = new NetworkStream(client, ownsSocket: true);
+            await WriteLineAsync(stream, $"error the automation channel serves at most {MaxConnections} clients at once");
+            await HangUpAsync(client, stream);
+        }
+        catch (Exception error) when (error is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+        {
+            // The client left or the game is stopping.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _connections);
         }
     }
+
+    private async Task ServeAsync(Socket client)
+    {
+        try
+        {
+            using var stream = new NetworkStream(client, ownsSocket: true);
+            var lines = new LineReader(stream, MaxLineBytes);
+            while (await lines.ReadAsync(_stopping.Token) is { } line)
+            {
+                if (line.TooLong)
+                {
+                    await WriteLineAsync(stream, $"error the line is longer than {MaxLineBytes} bytes");
+                    await HangUpAsync(client, stream);
+                    return;
+                }
+                await WriteLineAsync(stream, await RunOnMainThread(line.Text));
+            }
+        }
+        catch (Exception error) when (error is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+        {
+            // The client left or the game is stopping.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _connections);
+        }
+    }
+
+    /// <summary>
+    /// Writes a reply and its newline in one send, so a long reply does not wait on the client's
+    /// acknowledgement of its first part. Not cut short by stopping: the reply to "quit" goes out as the game
+    /// stops (<see cref="Dispose"/> waits for it a moment).
+    /// </summary>
+    private static Task WriteLineAsync(NetworkStream stream, string reply) =>
+        stream.WriteAsync(Utf8.GetBytes(reply + "\n")).AsTask();
 
     /// <summary>Ends a connection without resetting it: the reply already written still reaches the client,
     /// and what it is still sending is read and dropped for a moment.</summary>
-    private async Task HangUpAsync(TcpClient client)
+    private async Task HangUpAsync(Socket client, NetworkStream stream)
     {
-        client.Client.Shutdown(SocketShutdown.Send);
+        client.Shutdown(SocketShutdown.Send);
         using var grace = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
         grace.CancelAfter(StopGrace);
         var sink = new byte[16 * 1024];
-        while (await client.GetStream().ReadAsync(sink, grace.Token) > 0)
+        while (await stream.ReadAsync(sink, grace.Token) > 0)
         {
         }
     }
@@ -140,7 +188,8 @@ internal sealed class AutomationServer : IDisposable
     /// <summary>Reads newline-terminated UTF-8 lines, holding at most a bounded number of bytes of one line.</summary>
     private sealed class LineReader(Stream stream, int maxBytes)
     {
-        private readonly byte[] _buffer = new byte[4096];
+        private const int ReadBytes = 4096;
+        private readonly byte[] _buffer = new byte[ReadBytes];
         private readonly MemoryStream _line = new();
         private int _start;
         private int _end;
@@ -149,6 +198,8 @@ internal sealed class AutomationServer : IDisposable
         public async Task<Line?> ReadAsync(CancellationToken cancellation)
         {
             _line.SetLength(0);
+            if (_line.Capacity > ReadBytes)
+                _line.Capacity = ReadBytes; // a long line's buffer is not kept while the client idles
             while (true)
             {
                 if (_start == _end)

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Quillmark.Tests.Support;
@@ -22,14 +20,23 @@ internal sealed class GameProcess : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    public static GameProcess Start(params string[] arguments)
+    public static GameProcess Start(params string[] arguments) => StartIn(null, arguments);
+
+    /// <summary>Starts the game inside a network namespace (through "ip netns exec"), or in this one for null.</summary>
+    public static GameProcess StartIn(NetworkNamespace? network, params string[] arguments)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(network is null ? dotnet : "ip")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (network is not null)
+        {
+            foreach (var word in (string[])["netns", "exec", network.Name, dotnet])
+                info.ArgumentList.Add(word);
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmark.dll"));
         foreach (var argument in arguments)
             info.ArgumentList.Add(argument);
@@ -41,16 +48,6 @@ internal sealed class GameProcess : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return game;
-    }
-
-    /// <summary>A loopback port that was free a moment ago.</summary>
-    public static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     /// <summary>Waits until the game has written a line containing <paramref name="text"/>.</summary>
@@ -67,6 +64,15 @@ internal sealed class GameProcess : IDisposable
         var first = await Task.WhenAny(seen.Task, exited, Task.Delay(timeout));
         if (first != seen.Task)
             throw new TimeoutException($"The game never wrote '{text}' ({(first == exited ? "it exited" : "timed out")}). Output:\n{Output}");
+    }
+
+    /// <summary>Waits for the game's "Automation listening on ADDRESS" line and gives the address.</summary>
+    public async Task<string> WaitForAutomationAsync(TimeSpan timeout)
+    {
+        const string prefix = "Automation listening on ";
+        await WaitForOutputAsync(prefix, timeout);
+        var line = Output.Split('\n').First(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        return line[prefix.Length..].TrimEnd('\r');
     }
 
     public async Task<int> WaitForExitAsync(TimeSpan timeout)
