@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Quillmark.Tests.Support;
+namespace Quillmark.Testing;
 
 /// <summary>One connection to a game's automation channel: send a line, read its one-line reply.</summary>
-internal sealed class AutomationClient : IDisposable
+public sealed class AutomationClient : IDisposable
 {
     private static readonly TimeSpan ReplyTimeout = TimeSpan.FromSeconds(15);
 
