@@ -46,7 +46,7 @@ public static class BluetoothSceneBuilder
         };
 
         var status = ChalkStyle.Caption(column, "TextStatus", "", new Vector2(0.5f, 1f), new Vector2(0f, -610f), new Vector2(860f, 80f));
-        var devices = ChalkStyle.Placed(column, "DeviceList", new Vector2(0.5f, 1f), new Vector2(0f, -800f), new Vector2(760f, 260f));
+        var devices = ChalkStyle.Placed(column, "DeviceList", new Vector2(0.5f, 1f), new Vector2(0f, -770f), new Vector2(760f, 200f));
         style.Panel(devices, ChalkStyle.Chalk.WithAlpha(0.08f), catchesTaps: false);
         var deviceText = ChalkStyle.Label(devices, "Devices", "", ChalkStyle.CaptionSize);
         deviceText.Placement.Stretch(20f);
