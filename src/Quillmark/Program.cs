@@ -148,6 +148,7 @@ internal static class Program
         // The menu sets the mode before it loads a board; a board opened straight from the command line gets it here.
         GameValues.isSinglePlayer = options.SinglePlayer;
         GameValues.isMultiPlayer = SceneNames.IsNetworked(options.FirstScene);
+        GameValues.isBluetoothPlayer = options.FirstScene == SceneNames.Bluetooth;
         runtime.LoadSceneNow(options.FirstScene);
         return true;
     }

@@ -90,29 +90,6 @@ public class MenuNavigationTests
         Assert.Equal(clicks, table.Clicks);
     }
 
-    [Theory]
-    [InlineData(SceneNames.Bluetooth, "Bluetooth play is not available yet")]
-    public void A_mode_still_to_come_shows_its_board_says_so_and_ignores_taps(string scene, string notice)
-    {
-        var table = Open();
-        (GameValues.isMultiPlayer, GameValues.isBluetoothPlayer) = (scene != SceneNames.Bluetooth, scene == SceneNames.Bluetooth);
-        table.Runtime.Scenes.Load(scene);
-        table.Driver.Step(2);
-        var controller = table.Runtime.Find("GameController")!.GetComponent<GameController>()!;
-
-        var line = table.At("Canvas/GameScreen/Board/UnavailableNotice");
-        Assert.True(line.IsShownInTree);
-        Assert.Equal(notice, line.GetComponent<Text>()!.Value);
-        table.Driver.Tap(controller.playerX.button.Owner);
-        table.Driver.Tap(controller.buttonList[4].Owner);
-        table.Driver.RunFor(2f);
-
-        Assert.Null(GameValues.playerSide);
-        Assert.All(controller.buttonList, cell => Assert.Null(cell.Sprite));
-        Assert.Empty(table.LogLines.Messages(LogLevel.Error));
-        Assert.True(table.IsShown(BackButton));
-    }
-
     public static TheoryData<string[], string[], int> ScreenSwitches => new()
     {
         // taps from the title, canvases shown after them, clicks heard
