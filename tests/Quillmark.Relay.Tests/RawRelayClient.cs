@@ -39,9 +39,8 @@ internal sealed class RawRelayClient : IDisposable
         _transport.ClientConnect(RelayConstants.LOCALHOST);
         _pump = new Thread(Pump) { IsBackground = true, Name = "Raw relay client" };
         _pump.Start();
+        // A relay that refuses the connection may end it before the client has seen it up.
         Wait.Until(() => _connected || _disconnected, "the connection to the relay");
-        if (!_connected)
-            throw new InvalidOperationException("The relay refused the connection.");
     }
 
     /// <summary>The relay (or the transport) ended the connection.</summary>
@@ -74,7 +73,7 @@ internal sealed class RawRelayClient : IDisposable
     /// <summary>Messages that have arrived and not been read, without waiting.</summary>
     public int Pending => _inbox.Count;
 
-    public void WaitUntilDisconnected() => Wait.Until(() => _disconnected, "the relay to end the connection");
+    public void WaitUntilDisconnected(TimeSpan? within = null) => Wait.Until(() => _disconnected, "the relay to end the connection", within);
 
     public void Dispose()
     {

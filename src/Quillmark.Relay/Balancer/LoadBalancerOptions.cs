@@ -13,8 +13,15 @@ public sealed class LoadBalancerOptions
     /// <summary>The key relays must present to register.</summary>
     public string RegistrationKey { get; set; } = RelayOptions.DevelopmentRegistrationKey;
 
-    /// <summary>Seconds after its last registration at which a relay is no longer listed.</summary>
+    /// <summary>Seconds after its last registration at which a relay is no longer listed, at most; a relay that
+    /// tells its registration period is dropped sooner, after three missed registrations.</summary>
     public double RelayTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Seconds between two health checks of every known relay; 0 turns them off.</summary>
+    public double HealthCheckPeriodSeconds { get; set; } = 1;
+
+    /// <summary>Seconds a relay has to answer its health check before it counts as down.</summary>
+    public double HealthCheckTimeoutSeconds { get; set; } = 1;
 
     /// <summary>The most relays listed at once.</summary>
     public int MaxRelays { get; set; } = 1000;
@@ -23,6 +30,10 @@ public sealed class LoadBalancerOptions
     public int MaxRegistrationBytes { get; set; } = 4 * 1024 * 1024;
 
     public TimeSpan RelayTimeout => TimeSpan.FromSeconds(RelayTimeoutSeconds);
+
+    public TimeSpan HealthCheckPeriod => TimeSpan.FromSeconds(HealthCheckPeriodSeconds);
+
+    public TimeSpan HealthCheckTimeout => TimeSpan.FromSeconds(HealthCheckTimeoutSeconds);
 
     /// <summary>What is wrong with these settings, one line per fault; empty when they can run.</summary>
     public IReadOnlyList<string> Validate()
@@ -36,6 +47,10 @@ public sealed class LoadBalancerOptions
             faults.Add("LoadBalancer:RegistrationKey must be set.");
         if (!(RelayTimeoutSeconds > 0))
             faults.Add("LoadBalancer:RelayTimeoutSeconds must be greater than 0.");
+        if (!(HealthCheckPeriodSeconds >= 0))
+            faults.Add("LoadBalancer:HealthCheckPeriodSeconds must be 0 (off) or more.");
+        if (!(HealthCheckTimeoutSeconds > 0))
+            faults.Add("LoadBalancer:HealthCheckTimeoutSeconds must be greater than 0.");
         if (MaxRelays <= 0)
             faults.Add("LoadBalancer:MaxRelays must be greater than 0.");
         if (MaxRegistrationBytes <= 0)
