@@ -42,6 +42,23 @@ public sealed class LivenessTests : IAsyncLifetime
         Assert.Empty(await MasterListAsync());
     }
 
+    [Fact]
+    public async Task A_relay_process_stopped_by_SIGTERM_deregisters_before_it_exits()
+    {
+        await DisposeAsync();
+        await StartBalancerAsync(healthCheckSeconds: 0);
+        using var relay = new RelayProcess(
+            "--Relay:BindAddress=127.0.0.1", "--Relay:Port=0", "--Relay:EndpointPort=0", "--Relay:NatPunchPort=0",
+            "--Relay:LoadBalancerAddress=127.0.0.1", $"--Relay:LoadBalancerPort={_balancer.Port}", $"--Relay:LoadBalancerKey={RegistrationKey}");
+        await Wait.UntilAsync(async () => await JoinStatusAsync() == HttpStatusCode.OK, "the relay process to register");
+
+        relay.Terminate();
+
+        Assert.Equal(0, relay.WaitForExit());
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await JoinStatusAsync());
+        Assert.Contains("Stopping the relay.", relay.Output);
+    }
+
     [Theory]
     [InlineData("stopped")]
     [InlineData("stalled")]

@@ -24,7 +24,7 @@ internal sealed class RawRelayClient : IDisposable
     private volatile bool _connected;
     private volatile bool _disconnected;
 
-    public RawRelayClient(int port, string transport = "udp", int maxMessageSize = 64 * 1024)
+    public RawRelayClient(int port, string transport = "udp", int maxMessageSize = 64 * 1024, string address = RelayConstants.LOCALHOST)
     {
         _transport = transport switch
         {
@@ -36,7 +36,7 @@ internal sealed class RawRelayClient : IDisposable
         _transport.OnClientConnected = () => _connected = true;
         _transport.OnClientDisconnected = () => _disconnected = true;
         _transport.OnClientDataReceived = (message, channel) => _inbox.Add(new Received(message.ToArray(), channel));
-        _transport.ClientConnect(RelayConstants.LOCALHOST);
+        _transport.ClientConnect(address);
         _pump = new Thread(Pump) { IsBackground = true, Name = "Raw relay client" };
         _pump.Start();
         // A relay that refuses the connection may end it before the client has seen it up.

@@ -12,9 +12,12 @@ public sealed class RoomTests
     [InlineData("udp")]
     [InlineData("tcp")]
     [InlineData("websocket")]
-    public async Task Data_flows_both_ways_with_the_joiners_id_on_the_channel_it_came_on(string transport)
+    [InlineData("udp", "::1")]
+    [InlineData("tcp", "::1")]
+    [InlineData("websocket", "::1")]
+    public async Task Data_flows_both_ways_with_the_joiners_id_on_the_channel_it_came_on(string transport, string bindAddress = RelayConstants.LOCALHOST)
     {
-        await using var relay = await TestRelay.StartAsync(o => o.Transport = transport);
+        await using var relay = await TestRelay.StartAsync(o => (o.Transport, o.BindAddress) = (transport, bindAddress));
         var (host, roomId) = relay.Host();
         var joiner = relay.Join(host, roomId);
         // The transports other than reliable UDP have one channel, which they report as 0.

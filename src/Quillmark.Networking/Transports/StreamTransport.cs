@@ -48,7 +48,8 @@ public abstract class StreamTransport : Transport, IPortTransport
         if (uri.Port <= 0)
             uri = new UriBuilder(uri) { Port = Port }.Uri;
         var events = new LinkEvents();
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        // Dual mode: the same socket reaches an IPv4 or an IPv6 server.
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _client = new ClientRun(CreateLink(socket, uri, 0, Settings(events)), events);
         _client.Link.Start();
     }

@@ -34,7 +34,7 @@ public sealed class TcpTransport : StreamTransport
         protected override async Task OpenAsync(CancellationToken cancellation)
         {
             if (_connectTo is not null)
-                await _socket.ConnectAsync(_connectTo.Host, _connectTo.Port, cancellation).ConfigureAwait(false);
+                await _socket.ConnectAsync(_connectTo.DnsSafeHost, _connectTo.Port, cancellation).ConfigureAwait(false);
             _stream = new NetworkStream(_socket, ownsSocket: true);
         }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Server;
 
 namespace Quillmark.Relay.Balancer;
@@ -39,8 +40,10 @@ public sealed class LoadBalancerOptions
     public IReadOnlyList<string> Validate()
     {
         var faults = new List<string>();
-        if (!IPAddress.TryParse(BindAddress, out _))
+        if (!IPAddress.TryParse(BindAddress, out var bind))
             faults.Add("LoadBalancer:BindAddress must be an IP address.");
+        else if (!LocalAddresses.IsBindable(bind))
+            faults.Add($"LoadBalancer:BindAddress {BindAddress} is not an address of this machine.");
         if (Port is < 0 or > ushort.MaxValue)
             faults.Add("LoadBalancer:Port must be a port from 0 to 65535.");
         if (string.IsNullOrEmpty(RegistrationKey))

@@ -45,14 +45,14 @@ public sealed class LoadBalancerServer : IAsyncDisposable
         var registry = new RelayRegistry(options.RelayTimeout, options.MaxRelays, time ?? TimeProvider.System);
         var key = new SharedKey(options.RegistrationKey);
         var log = loggerFactory.CreateLogger("Quillmark.LoadBalancer");
-        var http = await HttpHost.StartAsync(options.BindAddress, options.Port, loggerFactory, options.MaxRegistrationBytes, app =>
+        var http = await LocalAddresses.ListenAsync("LoadBalancer:Port", options.Port, () => HttpHost.StartAsync(options.BindAddress, options.Port, loggerFactory, options.MaxRegistrationBytes, app =>
         {
             app.MapGet(JoinPath, (HttpRequest request) => Join(registry, request));
             app.MapGet(MasterListPath, (HttpRequest request) => MasterList(registry, request));
             app.MapPost(RelayRegistration.Path, (HttpRequest request) => RegisterAsync(registry, key, options.MaxRelays, request, log));
             app.MapDelete(RelayRegistration.Path, (HttpRequest request) => Deregister(registry, key, request, log));
             app.MapGet(HealthChecker.HealthPath, () => Results.Json(new { status = "ok" }));
-        }).ConfigureAwait(false);
+        })).ConfigureAwait(false);
         var health = options.HealthCheckPeriodSeconds > 0
             ? new HealthChecker(registry, options.HealthCheckPeriod, options.HealthCheckTimeout, log)
             : null;
