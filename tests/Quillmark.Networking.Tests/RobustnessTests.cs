@@ -4,6 +4,8 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
+using Quillmark.Transports.Tests;
 
 namespace Quillmark.Networking.Tests;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Tests;
@@ -32,10 +32,10 @@ internal sealed class RawRelayClient : IDisposable
             "websocket" => new WebSocketTransport { Port = (ushort)port, MaxMessageSize = maxMessageSize },
             _ => new ReliableUdpTransport { Port = (ushort)port, MaxReliableMessageSize = maxMessageSize },
         };
-        _transport.Log = new Engine.Log { WritesToConsole = false };
-        _transport.OnClientConnected = () => _connected = true;
-        _transport.OnClientDisconnected = () => _disconnected = true;
-        _transport.OnClientDataReceived = (message, channel) => _inbox.Add(new Received(message.ToArray(), channel));
+        _transport.Log = TransportLog.Silent;
+        _transport.OnClientConnected += () => _connected = true;
+        _transport.OnClientDisconnected += () => _disconnected = true;
+        _transport.OnClientDataReceived += (message, channel) => _inbox.Add(new Received(message.ToArray(), channel));
         _transport.ClientConnect(address);
         _pump = new Thread(Pump) { IsBackground = true, Name = "Raw relay client" };
         _pump.Start();

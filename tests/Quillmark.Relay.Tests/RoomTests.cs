@@ -1,5 +1,5 @@
 using System.Net.Http.Json;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 using Quillmark.Relay.Server;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Protocol;
 

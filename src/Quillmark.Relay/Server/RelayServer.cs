@@ -2,8 +2,7 @@ using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Quillmark.Engine;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Balancer;
 using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Protocol;
@@ -65,7 +64,7 @@ public sealed class RelayServer : IAsyncDisposable
         // The library has one logger for the whole process; a bind failure is reported by the relay in one line of its own.
         LiteNetLib.NetDebug.Logger = new LiteNetLibLog(loggerFactory.CreateLogger("LiteNetLib"));
         var transport = TransportFactory.Create(options);
-        transport.Log = TransportLog(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
+        transport.Log = new TransportLogger(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
         var hub = new RelayHub(transport, options, metrics, log);
         var loop = new RelayLoop(transport, hub, time ?? TimeProvider.System, log);
         NatPunchEndpoint? punch = null;
@@ -134,18 +133,16 @@ public sealed class RelayServer : IAsyncDisposable
     }
 
     /// <summary>The transport's log lines, passed on to the relay's logger.</summary>
-    private static Log TransportLog(ILogger logger)
+    private sealed class TransportLogger(ILogger logger) : ITransportLog
     {
-        var log = new Log { WritesToConsole = false };
-        log.Written += (level, message) => logger.Log(
+        public void Write(TransportLogLevel level, string message) => logger.Log(
             level switch
             {
-                Engine.LogLevel.Error => Microsoft.Extensions.Logging.LogLevel.Error,
-                Engine.LogLevel.Warning => Microsoft.Extensions.Logging.LogLevel.Warning,
-                _ => Microsoft.Extensions.Logging.LogLevel.Information,
+                TransportLogLevel.Error => LogLevel.Error,
+                TransportLogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Information,
             },
             "{Message}",
             message);
-        return log;
     }
 }

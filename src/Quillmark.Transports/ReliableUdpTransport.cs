@@ -1,28 +1,30 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>
 /// Messages over UDP through LiteNetLib: channel 0 is reliable and ordered, channel 1 unreliable. This is
 /// the transport that NAT punch-through works with (plain UDP, any port). Both sides run LiteNetLib in its
-/// manual mode, with no threads of their own: the early update receives and raises the callbacks, the late
-/// update sends, resends and keeps the connections alive.
+/// manual mode, with no threads of their own: the early update receives and raises the events, the late
+/// update sends, resends and keeps the connections alive. LiteNetLib's timing (resends, pings, the connect
+/// attempts and <see cref="DisconnectTimeoutMs"/>) advances by the time <see cref="Transport.Clock"/> says
+/// has passed between late updates; only its round-trip measurement reads a stopwatch of its own.
+/// A client given a host name connects once the name is resolved, in the background.
 /// </summary>
 public sealed class ReliableUdpTransport : Transport, IPortTransport
 {
     private readonly Dictionary<int, NetPeer> _connections = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<NetManager> _stopping = new();
     private bool _updating;
     private NetManager? _server;
     private NetManager? _client;
     private NetPeer? _serverPeer;
     private bool _clientOpen;
-    private double _serverUpdatedAt;
-    private double _clientUpdatedAt;
+    private PendingConnect? _resolving;
+    private long _serverUpdatedAt;
+    private long _clientUpdatedAt;
 
     public ushort Port { get; set; } = 7777;
 
@@ -35,7 +37,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     /// <summary>The largest message on the reliable channel (LiteNetLib splits it into datagrams).</summary>
     public int MaxReliableMessageSize { get; set; } = 16 * 1024;
 
-    /// <summary>Milliseconds without a packet after which a peer counts as gone.</summary>
+    /// <summary>Milliseconds on the transport's clock without a packet, after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     public override bool ClientConnected() => _clientOpen;
@@ -52,6 +54,8 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
 
     public override void ClientDisconnect()
     {
+        _resolving?.Cancel();
+        _resolving = null;
         _serverPeer = null;
         _clientOpen = false;
         Stop(_client);
@@ -70,7 +74,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     {
         if (_server is not null)
         {
-            Log.Warning($"{this}: the server is already running.");
+            Log.Write(TransportLogLevel.Warning, $"{this}: the server is already running.");
             return;
         }
         var server = NewManager(new ServerListener(this));
@@ -85,7 +89,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         Port = (ushort)server.LocalPort;
         _server = server;
-        _serverUpdatedAt = _clock.Elapsed.TotalMilliseconds;
+        _serverUpdatedAt = Clock.GetTimestamp();
     }
 
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
@@ -113,7 +117,12 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
         channelId == Channels.Reliable ? MaxReliableMessageSize : NetConstants.MaxUnreliableDataSize;
 
-    public override void ClientEarlyUpdate() => Step(_client, receive: true, 0);
+    public override void ClientEarlyUpdate()
+    {
+        if (_resolving is { Task.IsCompleted: true } resolved)
+            FinishConnect(resolved);
+        Step(_client, receive: true, 0);
+    }
 
     public override void ServerEarlyUpdate() => Step(_server, receive: true, 0);
 
@@ -147,7 +156,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         DisconnectTimeout = DisconnectTimeoutMs,
     };
 
-    /// <summary>Receives (raising the callbacks) or sends and keeps up the connections. Callbacks may stop a
+    /// <summary>Receives (raising the events) or sends and keeps up the connections. Subscribers may stop a
     /// side; a stopped manager is shut only once its step is over.</summary>
     private void Step(NetManager? manager, bool receive, float elapsedMs)
     {
@@ -180,29 +189,49 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
             manager.Stop(sendDisconnectMessages: true);
     }
 
-    /// <summary>Connects to a host by address or name (resolved here, IPv4); an unknown host throws.</summary>
+    /// <summary>Connects to a host by address at once, or by name once the name is resolved (IPv4).</summary>
     private void Connect(string host, int port)
     {
-        if (_client is not null)
+        if (_client is not null || _resolving is not null)
         {
-            Log.Warning($"{this}: the client is already connecting or connected.");
+            Log.Write(TransportLogLevel.Warning, $"{this}: the client is already connecting or connected.");
             return;
         }
-        var address = IPAddress.TryParse(host, out var parsed)
-            ? parsed
-            : Dns.GetHostAddresses(host, AddressFamily.InterNetwork).FirstOrDefault() ?? throw new SocketException((int)SocketError.HostNotFound);
-        var client = NewManager(new ClientListener(this));
-        client.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
-        client.StartInManualMode(IPAddress.Any, client.IPv6Enabled ? IPAddress.IPv6Any : IPAddress.IPv6None, 0);
-        _client = client;
-        _clientUpdatedAt = _clock.Elapsed.TotalMilliseconds;
-        _serverPeer = client.Connect(new IPEndPoint(address, port), ConnectionKey);
+        if (IPAddress.TryParse(host, out var address))
+            Open(new IPEndPoint(address, port));
+        else
+            _resolving = new PendingConnect(Resolver, host, port);
     }
 
-    private float Elapsed(ref double since)
+    /// <summary>The name of a pending connect is resolved: connect, or report the failure as an error and a disconnect.</summary>
+    private void FinishConnect(PendingConnect resolved)
     {
-        var now = _clock.Elapsed.TotalMilliseconds;
-        var elapsed = now - since;
+        _resolving = null;
+        if (resolved.Task.IsCompletedSuccessfully)
+        {
+            Open(new IPEndPoint(resolved.Task.Result, resolved.Port));
+            return;
+        }
+        var error = resolved.Task.Exception?.GetBaseException() ?? new OperationCanceledException();
+        RaiseClientError(new IOException($"Cannot connect to {resolved.Host}: {error.Message}", error));
+        RaiseClientDisconnected();
+    }
+
+    private void Open(IPEndPoint server)
+    {
+        var client = NewManager(new ClientListener(this));
+        client.IPv6Enabled = server.AddressFamily == AddressFamily.InterNetworkV6;
+        client.StartInManualMode(IPAddress.Any, client.IPv6Enabled ? IPAddress.IPv6Any : IPAddress.IPv6None, 0);
+        _client = client;
+        _clientUpdatedAt = Clock.GetTimestamp();
+        _serverPeer = client.Connect(server, ConnectionKey);
+    }
+
+    /// <summary>Milliseconds on the clock since <paramref name="since"/>, which moves on to now.</summary>
+    private float Elapsed(ref long since)
+    {
+        var now = Clock.GetTimestamp();
+        var elapsed = Clock.GetElapsedTime(since, now).TotalMilliseconds;
         since = now;
         return (float)elapsed;
     }
@@ -212,8 +241,29 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         var limit = GetMaxPacketSize(channelId);
         if (segment.Count <= limit)
             return true;
-        Log.Error($"{this}: a message of {segment.Count} bytes is over the limit of {limit} on channel {channelId}; not sent.");
+        Log.Write(TransportLogLevel.Error, $"{this}: a message of {segment.Count} bytes is over the limit of {limit} on channel {channelId}; not sent.");
         return false;
+    }
+
+    /// <summary>A host name being resolved for a connect.</summary>
+    private sealed class PendingConnect
+    {
+        private readonly CancellationTokenSource _cancel = new();
+
+        public PendingConnect(HostResolver resolver, string host, int port)
+        {
+            Host = host;
+            Port = port;
+            Task = resolver.ResolveAsync(host, _cancel.Token);
+        }
+
+        public string Host { get; }
+
+        public int Port { get; }
+
+        public Task<IPAddress> Task { get; }
+
+        public void Cancel() => _cancel.Cancel();
     }
 
     private static ArraySegment<byte> Payload(NetPacketReader reader) => new(reader.RawData, reader.Position, reader.AvailableBytes);
@@ -226,7 +276,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         public override void OnPeerConnected(NetPeer peer)
         {
             transport._connections[ConnectionIdOf(peer)] = peer;
-            transport.OnServerConnected?.Invoke(ConnectionIdOf(peer));
+            transport.RaiseServerConnected(ConnectionIdOf(peer));
         }
 
         public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -235,13 +285,13 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
                 return;
             if (info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled))
                 transport.RaiseServerError(ConnectionIdOf(peer), new IOException($"Connection {ConnectionIdOf(peer)} ended: {info.Reason}."));
-            transport.OnServerDisconnected?.Invoke(ConnectionIdOf(peer));
+            transport.RaiseServerDisconnected(ConnectionIdOf(peer));
         }
 
         public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             if (transport._connections.ContainsKey(ConnectionIdOf(peer)))
-                transport.OnServerDataReceived?.Invoke(ConnectionIdOf(peer), Payload(reader), ChannelOf(method));
+                transport.RaiseServerData(ConnectionIdOf(peer), Payload(reader), ChannelOf(method));
         }
     }
 
@@ -255,7 +305,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
             if (peer != transport._serverPeer)
                 return;
             transport._clientOpen = true;
-            transport.OnClientConnected?.Invoke();
+            transport.RaiseClientConnected();
         }
 
         public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -265,13 +315,13 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
             transport.ClientDisconnect();
             if (info.Reason is not DisconnectReason.RemoteConnectionClose)
                 transport.RaiseClientError(new IOException($"The connection to the server ended: {info.Reason}."));
-            transport.OnClientDisconnected?.Invoke();
+            transport.RaiseClientDisconnected();
         }
 
         public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             if (peer == transport._serverPeer)
-                transport.OnClientDataReceived?.Invoke(Payload(reader), ChannelOf(method));
+                transport.RaiseClientData(Payload(reader), ChannelOf(method));
         }
     }
 

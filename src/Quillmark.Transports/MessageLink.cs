@@ -1,10 +1,9 @@
 using System.Buffers;
-using System.Buffers.Binary;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>What the links of one server run or client connection share: where they report, and their limits.</summary>
-internal sealed record LinkSettings(LinkEvents Events, int MaxMessageSize, int MaxPendingBytes);
+internal sealed record LinkSettings(LinkEvents Events, int MaxMessageSize, int MaxPendingBytes, HostResolver Resolver);
 
 /// <summary>
 /// One open connection that carries whole messages, run by a task of its own: it opens (connects, or
@@ -13,7 +12,7 @@ internal sealed record LinkSettings(LinkEvents Events, int MaxMessageSize, int M
 ///
 /// Sending happens on the transport's thread: <see cref="Send"/> queues a message and <see cref="Flush"/>
 /// (the late update) hands everything queued since the last write to one background write. Queued
-/// messages are kept length-prefixed (4 bytes, little-endian), which is also the TCP wire framing.
+/// messages are kept in the TCP wire framing (<see cref="TcpFraming"/>), whatever the link's own wire.
 /// </summary>
 internal abstract class MessageLink
 {
@@ -51,7 +50,7 @@ internal abstract class MessageLink
     /// <summary>Queues a message for the next flush. A peer that has fallen too far behind is closed instead.</summary>
     public void Send(ReadOnlySpan<byte> message)
     {
-        var needed = _pendingLength + 4 + message.Length;
+        var needed = _pendingLength + TcpFraming.HeaderSize + message.Length;
         if (needed > Settings.MaxPendingBytes)
         {
             Close(new IOException($"More than {Settings.MaxPendingBytes} bytes wait to be sent to {RemoteAddress}."));
@@ -59,8 +58,7 @@ internal abstract class MessageLink
         }
         if (needed > _pending.Length)
             Array.Resize(ref _pending, Math.Max(needed, _pending.Length * 2));
-        BinaryPrimitives.WriteInt32LittleEndian(_pending.AsSpan(_pendingLength), message.Length);
-        message.CopyTo(_pending.AsSpan(_pendingLength + 4));
+        TcpFraming.Write(message, _pending.AsSpan(_pendingLength));
         _pendingLength = needed;
     }
 
@@ -97,6 +95,13 @@ internal abstract class MessageLink
 
     /// <summary>Releases the socket, which ends pending reads and writes.</summary>
     protected abstract void Abort();
+
+    /// <summary>Connects a socket to the host and port of <paramref name="uri"/>, the host's name resolved by the transport's resolver.</summary>
+    protected async Task ConnectAsync(System.Net.Sockets.Socket socket, Uri uri, CancellationToken cancellation)
+    {
+        var address = await Settings.Resolver.ResolveAsync(uri.IdnHost, cancellation).ConfigureAwait(false);
+        await socket.ConnectAsync(address, uri.Port, cancellation).ConfigureAwait(false);
+    }
 
     /// <summary>Hands a received message (in a buffer rented from the shared pool) to the transport.</summary>
     protected void Received(byte[] pooled, int length) => Settings.Events.Message(this, pooled, length);

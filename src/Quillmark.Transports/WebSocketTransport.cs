@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>
 /// Messages over WebSocket (ws://), each sent as one binary WebSocket message. The server is ASP.NET Core's
@@ -56,7 +56,7 @@ public sealed class WebSocketTransport : StreamTransport
         var remote = new IPEndPoint(context.Connection.RemoteIpAddress ?? IPAddress.None, context.Connection.RemotePort).ToString();
         if (!context.WebSockets.IsWebSocketRequest)
         {
-            Log.Warning($"{this}: a request from {remote} is not a WebSocket upgrade; answered 400.");
+            Log.Write(TransportLogLevel.Warning, $"{this}: a request from {remote} is not a WebSocket upgrade; answered 400.");
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
@@ -99,8 +99,10 @@ public sealed class WebSocketTransport : StreamTransport
         {
             if (_connectTo is not null && _socket is ClientWebSocket client)
             {
+                // The name is looked up by the transport's resolver, like every transport's.
+                var address = await Settings.Resolver.ResolveAsync(_connectTo.IdnHost, cancellation).ConfigureAwait(false);
                 client.Options.KeepAliveInterval = TimeSpan.Zero;
-                await client.ConnectAsync(_connectTo, cancellation).ConfigureAwait(false);
+                await client.ConnectAsync(new UriBuilder(_connectTo) { Host = address.ToString() }.Uri, cancellation).ConfigureAwait(false);
             }
         }
 

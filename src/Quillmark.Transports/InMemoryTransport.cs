@@ -1,4 +1,4 @@
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>The servers that in-memory transports can reach, by address; one per test or per pair of runtimes.</summary>
 public sealed class InMemoryNetwork
@@ -44,13 +44,17 @@ public sealed class InMemoryTransport : Transport
     {
         if (_client is not null)
         {
-            Log.Warning($"{this}: the client is already connecting or connected.");
+            Log.Write(TransportLogLevel.Warning, $"{this}: the client is already connecting or connected.");
             return;
         }
         var server = RequireNetwork().Find(address);
         if (server is null)
         {
-            _clientInbox.Enqueue(() => OnClientDisconnected?.Invoke());
+            _clientInbox.Enqueue(() =>
+            {
+                RaiseClientError(new IOException($"Nothing listens at '{address}' on this in-memory network."));
+                RaiseClientDisconnected();
+            });
             return;
         }
         var link = new Link(this, server, ++server._lastConnectionId);
@@ -138,7 +142,7 @@ public sealed class InMemoryTransport : Transport
     {
         if (segment.Count <= MaxMessageSize)
             return true;
-        Log.Error($"{this}: a message of {segment.Count} bytes is over the limit of {MaxMessageSize}; not sent.");
+        Log.Write(TransportLogLevel.Error, $"{this}: a message of {segment.Count} bytes is over the limit of {MaxMessageSize}; not sent.");
         return false;
     }
 
@@ -152,7 +156,7 @@ public sealed class InMemoryTransport : Transport
             }
             catch (Exception error)
             {
-                Log.Error($"A transport callback failed: {error}");
+                Log.Write(TransportLogLevel.Error, $"A transport event failed: {error}");
             }
         }
     }
@@ -165,20 +169,20 @@ public sealed class InMemoryTransport : Transport
             return;
         }
         _connections.Add(link.Id, link);
-        OnServerConnected?.Invoke(link.Id);
+        RaiseServerConnected(link.Id);
         link.Client._clientInbox.Enqueue(() => link.Client.Opened(link));
     }
 
     private void ClientReceive(Link link, byte[] message, int channelId)
     {
         if (_client == link)
-            OnClientDataReceived?.Invoke(message, channelId);
+            RaiseClientData(message, channelId);
     }
 
     private void ServerReceive(Link link, byte[] message, int channelId)
     {
         if (_connections.GetValueOrDefault(link.Id) == link)
-            OnServerDataReceived?.Invoke(link.Id, message, channelId);
+            RaiseServerData(link.Id, message, channelId);
     }
 
     private void Opened(Link link)
@@ -186,7 +190,7 @@ public sealed class InMemoryTransport : Transport
         if (_client != link)
             return;
         _clientOpen = true;
-        OnClientConnected?.Invoke();
+        RaiseClientConnected();
     }
 
     private void Ended(Link link)
@@ -195,7 +199,7 @@ public sealed class InMemoryTransport : Transport
             return;
         _client = null;
         _clientOpen = false;
-        OnClientDisconnected?.Invoke();
+        RaiseClientDisconnected();
     }
 
     private void Drop(Link link)
@@ -203,7 +207,7 @@ public sealed class InMemoryTransport : Transport
         if (_connections.GetValueOrDefault(link.Id) != link)
             return;
         _connections.Remove(link.Id);
-        OnServerDisconnected?.Invoke(link.Id);
+        RaiseServerDisconnected(link.Id);
     }
 
     /// <summary>One client's connection to one server (compared by identity).</summary>

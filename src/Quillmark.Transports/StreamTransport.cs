@@ -1,12 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 /// <summary>
 /// A transport over connected stream sockets (TCP, WebSocket), where each connection is a
 /// <see cref="MessageLink"/>. Socket work runs on the thread pool; the updates apply its events on the
-/// calling thread: the early updates raise the callbacks, the late updates start the writes. Both
+/// calling thread: the early updates raise the events, the late updates start the writes. Both
 /// channels are carried reliably and in order, and received messages report channel 0.
 /// Each server run and each client connection has its own event queue, so nothing of an ended one
 /// reaches the next.
@@ -40,7 +40,7 @@ public abstract class StreamTransport : Transport, IPortTransport
     {
         if (_client is not null)
         {
-            Log.Warning($"{this}: the client is already connecting or connected.");
+            Log.Write(TransportLogLevel.Warning, $"{this}: the client is already connecting or connected.");
             return;
         }
         if (uri.Port <= 0)
@@ -75,7 +75,7 @@ public abstract class StreamTransport : Transport, IPortTransport
     {
         if (_server is not null)
         {
-            Log.Warning($"{this}: the server is already running.");
+            Log.Write(TransportLogLevel.Warning, $"{this}: the server is already running.");
             return;
         }
         var run = new ServerRun(new LinkEvents(), () => Interlocked.Increment(ref _lastConnectionId));
@@ -132,19 +132,19 @@ public abstract class StreamTransport : Transport, IPortTransport
     /// which each new link is given to (<see cref="ServerRun.Accept"/>).</summary>
     private protected abstract ServerListener Listen(IPAddress address, int port, ServerRun run);
 
-    private protected LinkSettings Settings(LinkEvents events) => new(events, MaxMessageSize, MaxPendingBytes);
+    private protected LinkSettings Settings(LinkEvents events) => new(events, MaxMessageSize, MaxPendingBytes, Resolver);
 
     private bool Fits(ArraySegment<byte> segment)
     {
         if (segment.Count <= MaxMessageSize)
             return true;
-        Log.Error($"{this}: a message of {segment.Count} bytes is over the limit of {MaxMessageSize}; not sent.");
+        Log.Write(TransportLogLevel.Error, $"{this}: a message of {segment.Count} bytes is over the limit of {MaxMessageSize}; not sent.");
         return false;
     }
 
     private void OnServerEvent(LinkEvent e)
     {
-        // A callback may have stopped (and restarted) the server while this queue drains.
+        // A subscriber may have stopped (and restarted) the server while this queue drains.
         if (_server is not { } server || e.Link.Events != server.Events)
             return;
         var connections = server.Connections;
@@ -153,10 +153,10 @@ public abstract class StreamTransport : Transport, IPortTransport
         {
             case LinkEventKind.Opened:
                 connections.Add(link.Id, link);
-                OnServerConnected?.Invoke(link.Id);
+                RaiseServerConnected(link.Id);
                 break;
             case LinkEventKind.Message when connections.ContainsKey(link.Id):
-                OnServerDataReceived?.Invoke(link.Id, new ArraySegment<byte>(e.Buffer!, 0, e.Length), Channels.Reliable);
+                RaiseServerData(link.Id, new ArraySegment<byte>(e.Buffer!, 0, e.Length), Channels.Reliable);
                 break;
             case LinkEventKind.Closed:
                 server.Forget(link);
@@ -164,10 +164,10 @@ public abstract class StreamTransport : Transport, IPortTransport
                 {
                     if (e.Error is not null)
                         RaiseServerError(link.Id, e.Error);
-                    OnServerDisconnected?.Invoke(link.Id);
+                    RaiseServerDisconnected(link.Id);
                 }
                 else if (e.Error is not null)
-                    Log.Warning($"{this}: a connection from {link.RemoteAddress} failed before it opened: {e.Error.Message}");
+                    Log.Write(TransportLogLevel.Warning, $"{this}: a connection from {link.RemoteAddress} failed before it opened: {e.Error.Message}");
                 break;
         }
     }
@@ -180,16 +180,16 @@ public abstract class StreamTransport : Transport, IPortTransport
         {
             case LinkEventKind.Opened:
                 client.Open = true;
-                OnClientConnected?.Invoke();
+                RaiseClientConnected();
                 break;
             case LinkEventKind.Message:
-                OnClientDataReceived?.Invoke(new ArraySegment<byte>(e.Buffer!, 0, e.Length), Channels.Reliable);
+                RaiseClientData(new ArraySegment<byte>(e.Buffer!, 0, e.Length), Channels.Reliable);
                 break;
             case LinkEventKind.Closed:
                 _client = null;
                 if (e.Error is not null)
                     RaiseClientError(e.Error);
-                OnClientDisconnected?.Invoke();
+                RaiseClientDisconnected();
                 break;
         }
     }

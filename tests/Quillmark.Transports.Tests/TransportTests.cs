@@ -1,7 +1,4 @@
-using Quillmark.Engine;
-using Quillmark.Networking.Transports;
-
-namespace Quillmark.Networking.Tests;
+namespace Quillmark.Transports.Tests;
 
 /// <summary>Transports on their own, with no runtime, as a standalone server program uses them.</summary>
 public sealed class TransportTests
@@ -16,13 +13,13 @@ public sealed class TransportTests
         var atServer = new List<byte[]>();
         var atClient = new List<byte[]>();
         var threads = new HashSet<int>();
-        server.OnServerDataReceived = (id, message, channel) =>
+        server.OnServerDataReceived += (id, message, channel) =>
         {
             Assert.Equal((connectionId, Channels.Reliable), (id, channel));
             atServer.Add(message.ToArray());
             threads.Add(Environment.CurrentManagedThreadId);
         };
-        client.OnClientDataReceived = (message, _) =>
+        client.OnClientDataReceived += (message, _) =>
         {
             atClient.Add(message.ToArray());
             threads.Add(Environment.CurrentManagedThreadId);
@@ -35,7 +32,7 @@ public sealed class TransportTests
             client.ClientSend(message);
             server.ServerSend(connectionId, message);
         }
-        Net.PumpUntil(() => atServer.Count == messages.Length && atClient.Count == messages.Length, server, client);
+        TestTransports.PumpUntil(() => atServer.Count == messages.Length && atClient.Count == messages.Length, server, client);
 
         Assert.Equal(messages, atServer);
         Assert.Equal(messages, atClient);
@@ -52,11 +49,11 @@ public sealed class TransportTests
         var (server, client, connectionId) = Connect(kind);
         var serverSaw = new List<int>();
         var clientSaw = 0;
-        server.OnServerDisconnected = serverSaw.Add;
-        client.OnClientDisconnected = () => clientSaw++;
+        server.OnServerDisconnected += serverSaw.Add;
+        client.OnClientDisconnected += () => clientSaw++;
 
         server.ServerDisconnect(connectionId);
-        Net.PumpUntil(() => serverSaw.Count == 1 && clientSaw == 1, server, client);
+        TestTransports.PumpUntil(() => serverSaw.Count == 1 && clientSaw == 1, server, client);
 
         Assert.Equal([connectionId], serverSaw);
         Assert.False(client.ClientConnected());
@@ -70,22 +67,22 @@ public sealed class TransportTests
     public void A_server_that_stops_ends_the_connections_it_has_not_reported_yet(TransportKind kind)
     {
         var network = new InMemoryNetwork();
-        var server = Transports.Create(kind, network);
-        var client = Transports.Create(kind, network);
+        var server = TestTransports.Create(kind, network);
+        var client = TestTransports.Create(kind, network);
         var serverSaw = 0;
         var clientDisconnected = false;
-        server.OnServerConnected = _ => serverSaw++;
-        client.OnClientDisconnected = () => clientDisconnected = true;
+        server.OnServerConnected += _ => serverSaw++;
+        client.OnClientDisconnected += () => clientDisconnected = true;
         server.ServerStart();
-        Transports.Aim(client, server);
+        TestTransports.Aim(client, server);
         client.ClientConnect(server.ServerUri());
         // A socket server has accepted (and done the upgrade) once its client is open, with no server update run;
         // an in-memory connect waits in the server's inbox.
         if (kind != TransportKind.InMemory)
-            Net.PumpUntil(client.ClientConnected, client);
+            TestTransports.PumpUntil(client.ClientConnected, client);
 
         server.ServerStop();
-        Net.PumpUntil(() => clientDisconnected, server, client);
+        TestTransports.PumpUntil(() => clientDisconnected, server, client);
 
         Assert.Equal(0, serverSaw);
         client.Shutdown();
@@ -96,18 +93,17 @@ public sealed class TransportTests
     public void A_message_over_the_limit_is_not_sent_and_is_logged(TransportKind kind)
     {
         var (server, client, connectionId) = Connect(kind);
-        var log = new Log { WritesToConsole = false };
-        using var lines = new LogRecorder(log);
-        client.Log = log;
+        var lines = new RecordingLog();
+        client.Log = lines;
         var received = new List<int>();
-        server.OnServerDataReceived = (_, message, _) => received.Add(message.Count);
+        server.OnServerDataReceived += (_, message, _) => received.Add(message.Count);
 
         client.ClientSend(new byte[client.GetMaxPacketSize() + 1]);
         client.ClientSend(new byte[3]);
-        Net.PumpUntil(() => received.Count == 1, server, client);
+        TestTransports.PumpUntil(() => received.Count == 1, server, client);
 
         Assert.Equal([3], received);
-        Assert.Contains("over the limit", Assert.Single(lines.Messages(LogLevel.Error)));
+        Assert.Contains("over the limit", Assert.Single(lines.Messages(TransportLogLevel.Error)));
         server.Shutdown();
         client.Shutdown();
     }
@@ -116,16 +112,16 @@ public sealed class TransportTests
     internal static (Transport Server, Transport Client, int ConnectionId) Connect(TransportKind kind)
     {
         var network = new InMemoryNetwork();
-        var server = Transports.Create(kind, network);
-        var client = Transports.Create(kind, network);
+        var server = TestTransports.Create(kind, network);
+        var client = TestTransports.Create(kind, network);
         var connectionId = 0;
         var connected = false;
-        server.OnServerConnected = id => connectionId = id;
-        client.OnClientConnected = () => connected = true;
+        server.OnServerConnected += id => connectionId = id;
+        client.OnClientConnected += () => connected = true;
         server.ServerStart();
-        Transports.Aim(client, server);
+        TestTransports.Aim(client, server);
         client.ClientConnect(server.ServerUri());
-        Net.PumpUntil(() => connected && connectionId != 0, server, client);
+        TestTransports.PumpUntil(() => connected && connectionId != 0, server, client);
         return (server, client, connectionId);
     }
 }

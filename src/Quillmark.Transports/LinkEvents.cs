@@ -1,8 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using Quillmark.Engine;
 
-namespace Quillmark.Networking.Transports;
+namespace Quillmark.Transports;
 
 internal enum LinkEventKind { Opened, Message, Dropped, Closed }
 
@@ -25,7 +24,7 @@ internal sealed class LinkEvents
 
     /// <summary>Hands every event queued so far to <paramref name="handle"/>, returning message buffers to the
     /// pool afterwards. A handler that throws is logged and the next event goes on.</summary>
-    public void Drain(Action<LinkEvent> handle, Log log)
+    public void Drain(Action<LinkEvent> handle, ITransportLog log)
     {
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var e); i++)
@@ -33,13 +32,13 @@ internal sealed class LinkEvents
             try
             {
                 if (e.Kind == LinkEventKind.Dropped)
-                    log.Warning($"Dropped a message from {e.Link.RemoteAddress}: {e.Error!.Message}.");
+                    log.Write(TransportLogLevel.Warning, $"Dropped a message from {e.Link.RemoteAddress}: {e.Error!.Message}.");
                 else
                     handle(e);
             }
             catch (Exception error)
             {
-                log.Error($"A transport callback failed: {error}");
+                log.Write(TransportLogLevel.Error, $"A transport event failed: {error}");
             }
             finally
             {
