@@ -42,7 +42,10 @@ internal abstract class MessageLink
 
     protected CancellationToken Cancellation => _cancel.Token;
 
-    public void Start() => _ = RunAsync();
+    /// <summary>Completes once the link has ended and reported it.</summary>
+    public Task Ended { get; private set; } = Task.CompletedTask;
+
+    public void Start() => Ended = RunAsync();
 
     /// <summary>Queues a message for the next flush. A peer that has fallen too far behind is closed instead.</summary>
     public void Send(ReadOnlySpan<byte> message)

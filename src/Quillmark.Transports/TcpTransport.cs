@@ -10,10 +10,60 @@ namespace Quillmark.Transports;
 /// </summary>
 public sealed class TcpTransport : StreamTransport
 {
+    private static readonly TimeSpan AcceptRetryDelay = TimeSpan.FromMilliseconds(100);
+
     protected override string Scheme => "tcp";
 
-    private protected override MessageLink CreateLink(Socket socket, Uri? connectTo, int connectionId, LinkSettings settings) =>
-        new TcpLink(socket, connectTo, connectionId, settings);
+    // Dual mode: the same socket reaches an IPv4 or an IPv6 server.
+    private protected override MessageLink CreateClientLink(Uri connectTo, LinkSettings settings) =>
+        new TcpLink(new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }, connectTo, 0, settings);
+
+    private protected override ServerListener Listen(IPAddress address, int port, ServerRun run)
+    {
+        var listener = new TcpListener(address, port);
+        listener.Start();
+        _ = AcceptAsync(listener, run);
+        return new Acceptor(listener);
+    }
+
+    private async Task AcceptAsync(TcpListener listener, ServerRun run)
+    {
+        var settings = Settings(run.Events);
+        while (true)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
+            }
+            catch (Exception) when (run.Stopped)
+            {
+                return;
+            }
+            catch (SocketException error)
+            {
+                // Out of file descriptors, or a peer gone before it was accepted: the listener still works.
+                Log.Write(TransportLogLevel.Warning, $"{this}: accepting a connection failed ({error.SocketErrorCode}); accepting again shortly.");
+                await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
+                continue;
+            }
+            catch (Exception error)
+            {
+                Log.Write(TransportLogLevel.Error, $"{this}: the server stopped accepting connections: {error.Message}");
+                return;
+            }
+            socket.NoDelay = true;
+            if (!run.Accept(new TcpLink(socket, null, run.NextConnectionId(), settings)))
+                socket.Dispose();
+        }
+    }
+
+    private sealed class Acceptor(TcpListener listener) : ServerListener
+    {
+        public override int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+        public override void Stop() => listener.Stop();
+    }
 
     private sealed class TcpLink : MessageLink
     {

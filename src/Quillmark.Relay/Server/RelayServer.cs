@@ -61,6 +61,8 @@ public sealed class RelayServer : IAsyncDisposable
     {
         var log = loggerFactory.CreateLogger("Quillmark.Relay");
         var metrics = new RelayMetrics();
+        // The library has one logger for the whole process; a bind failure is reported by the relay in one line of its own.
+        LiteNetLib.NetDebug.Logger = new LiteNetLibLog(loggerFactory.CreateLogger("LiteNetLib"));
         var transport = TransportFactory.Create(options);
         transport.Log = new TransportLogger(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
         var hub = new RelayHub(transport, options, metrics, log);
@@ -69,14 +71,18 @@ public sealed class RelayServer : IAsyncDisposable
         HttpHost? http = null;
         try
         {
-            transport.ServerStart();
-            var port = ((IPortTransport)transport).Port;
+            var port = LocalAddresses.Listen("Relay:Port", options.Port, () =>
+            {
+                transport.ServerStart();
+                return ((IPortTransport)transport).Port;
+            });
             if (options.NatPunchEnabled)
             {
-                punch = new NatPunchEndpoint(options.BindAddress, options.NatPunchPort, loop, metrics, log);
+                punch = LocalAddresses.Listen("Relay:NatPunchPort", options.NatPunchPort, () => new NatPunchEndpoint(options.BindAddress, options.NatPunchPort, loop, metrics, log));
                 hub.PunchPort = punch.Port;
             }
-            http = await HttpHost.StartAsync(options.BindAddress, options.EndpointPort, loggerFactory, maxRequestBodyBytes: 0, app => MapEndpoints(app, loop, metrics)).ConfigureAwait(false);
+            http = await LocalAddresses.ListenAsync("Relay:EndpointPort", options.EndpointPort, () =>
+                HttpHost.StartAsync(options.BindAddress, options.EndpointPort, loggerFactory, maxRequestBodyBytes: 0, app => MapEndpoints(app, loop, metrics))).ConfigureAwait(false);
             loop.Self = options.Address(port, http.Port);
             loop.Start();
             punch?.Start();
