@@ -17,6 +17,8 @@ internal sealed class GameProcess : IDisposable
 
     private GameProcess(Process process) => _process = process;
 
+    public int Id => _process.Id;
+
     public string Output
     {
         get { lock (_output) return _output.ToString(); }
