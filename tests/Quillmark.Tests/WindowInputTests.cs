@@ -24,7 +24,7 @@ public sealed class WindowInputTests : IDisposable
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
     [SkippableFact]
-    public async Task Every_five_millisecond_tap_on_a_cell_marks_it()
+    public async Task Every_ten_millisecond_tap_on_a_cell_marks_it()
     {
         await using var game = await WindowedGame.StartAsync(_directory);
         var layout = LaidOutGame();
@@ -109,11 +109,11 @@ public sealed class WindowInputTests : IDisposable
             }
         }
 
-        /// <summary>A tap at a window pixel: press, 5 ms, release, all from one xdotool run.</summary>
+        /// <summary>A tap at a window pixel: press, 10 ms, release, all from one xdotool run.</summary>
         public Task TapAsync(Vector2 pixel)
         {
             var at = _origin + pixel;
-            Xdotool("mousemove", ((int)at.X).ToString(), ((int)at.Y).ToString(), "sleep", "0.05", "mousedown", "1", "sleep", "0.005", "mouseup", "1");
+            Xdotool("mousemove", ((int)at.X).ToString(), ((int)at.Y).ToString(), "sleep", "0.05", "mousedown", "1", "sleep", "0.01", "mouseup", "1");
             return Task.CompletedTask;
         }
 

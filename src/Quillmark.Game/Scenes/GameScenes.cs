@@ -10,9 +10,10 @@ public static class GameScenes
     {
         scenes.Register(SceneNames.Menu, MenuSceneBuilder.Build);
         scenes.Register(SceneNames.Game, GameSceneBuilder.Build);
-        // Boards of the ways of playing still to come: they load, go back, and say they are not there yet.
-        scenes.Register(SceneNames.Lan, s => GameSceneBuilder.BuildUnavailable(s, "LAN play is not available yet"));
-        scenes.Register(SceneNames.MultiPlayer, s => GameSceneBuilder.BuildUnavailable(s, "Online play is not available yet"));
-        scenes.Register(SceneNames.Bluetooth, s => GameSceneBuilder.BuildUnavailable(s, "Bluetooth play is not available yet"));
+        // Boards of the ways of playing still to come: the menu offers them as not available until a real
+        // builder is registered under the same name.
+        scenes.RegisterPlaceholder(SceneNames.Lan, s => GameSceneBuilder.BuildUnavailable(s, "LAN play is not available yet"));
+        scenes.RegisterPlaceholder(SceneNames.MultiPlayer, s => GameSceneBuilder.BuildUnavailable(s, "Online play is not available yet"));
+        scenes.RegisterPlaceholder(SceneNames.Bluetooth, s => GameSceneBuilder.BuildUnavailable(s, "Bluetooth play is not available yet"));
     }
 }

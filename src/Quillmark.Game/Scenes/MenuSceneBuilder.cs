@@ -10,7 +10,8 @@ namespace Quillmark.Game.Scenes;
 /// <summary>
 /// Builds the "Menu" scene: the title ("StartCanvas"), the main menu ("MenuCanvas") with its settings
 /// panel, and the menu of the modes other than single player ("MultiPlayerCanvas"), all three children of
-/// one object, as the canvas registry expects; the looping "BackgroundMusic"; the object "MenuManager" with
+/// one object, as the canvas registry expects; the looping "BackgroundMusic" (kept across loads, so the
+/// music plays on through the boards); the object "MenuManager" with
 /// the menu component and its click source; the surviving registry and a carrier kept across loads.
 ///
 /// Each canvas is stretched over the screen. Positions are anchored to fractions of the screen or to its
@@ -68,15 +69,21 @@ public static class MenuSceneBuilder
         menuCanvas.Hide();
         multiPlayerCanvas.Hide();
 
-        scene.Add(MenuNames.BackgroundMusic).AddComponent<AudioSource>(a =>
+        // The music plays on across scenes: made once, with the first menu, and kept across loads.
+        if (scene.Runtime.Find(MenuNames.BackgroundMusic) is null)
         {
-            a.Clip = style.Sound("Sounds/music");
-            a.Loop = true;
-            a.PlayOnEnable = true;
-            a.Volume = MusicVolume;
-            // The menu component turns it on when the music setting allows.
-            a.IsEnabled = false;
-        });
+            var music = scene.Add(MenuNames.BackgroundMusic);
+            music.AddComponent<AudioSource>(a =>
+            {
+                a.Clip = style.Sound("Sounds/music");
+                a.Loop = true;
+                a.PlayOnEnable = true;
+                a.Volume = MusicVolume;
+                // The menu component turns it on when the music setting allows.
+                a.IsEnabled = false;
+            });
+            scene.Runtime.KeepAcrossLoads(music);
+        }
         var menuObject = scene.Add(MenuNames.MenuManager);
         menuObject.AddComponent<AudioSource>();
         var menu = menuObject.AddComponent<MenuManager>(m =>
@@ -92,7 +99,7 @@ public static class MenuSceneBuilder
         BuildTitle(style, startCanvas, menu);
         BuildMainMenu(style, menuCanvas, menu);
         BuildSettingsPanel(style, menuCanvas, menu);
-        BuildMultiPlayerMenu(style, multiPlayerCanvas, menu);
+        BuildMultiPlayerMenu(style, multiPlayerCanvas, menu, scene.Runtime.Scenes);
     }
 
     private static void BuildTitle(ChalkStyle style, SceneObject startCanvas, MenuManager menu)
@@ -143,14 +150,23 @@ public static class MenuSceneBuilder
         style.IconButton(CornerButton(menuCanvas, "QuitButton", left: false), Icons.ExitToApp, menu.QuitGame);
     }
 
-    private static void BuildMultiPlayerMenu(ChalkStyle style, SceneObject multiPlayerCanvas, MenuManager menu)
+    /// <summary>The menu of the modes other than single player; a mode whose scene is still a placeholder is shown as not available.</summary>
+    private static void BuildMultiPlayerMenu(ChalkStyle style, SceneObject multiPlayerCanvas, MenuManager menu, SceneManager scenes)
     {
         Heading(multiPlayerCanvas, "Play with a Friend");
         var tiles = TileArea(multiPlayerCanvas);
         style.Tile(tiles, "TwoPlayerButton", Icons.AccountMultiple, "Two Players", menu.MenuToTwoPlayer);
-        style.Tile(tiles, "LanButton", Icons.Lan, "LAN", menu.MenuToLAN);
-        style.Tile(tiles, "OnlineButton", Icons.Web, "Online", menu.MenuToMultiplayer);
-        style.Tile(tiles, "BluetoothButton", Icons.Bluetooth, "Bluetooth", menu.MenuToBlueToothScene);
+        foreach (var (name, icon, caption, choose, scene) in new (string, int, string, Action, string)[]
+                 {
+                     ("LanButton", Icons.Lan, "LAN", menu.MenuToLAN, SceneNames.Lan),
+                     ("OnlineButton", Icons.Web, "Online", menu.MenuToMultiplayer, SceneNames.MultiPlayer),
+                     ("BluetoothButton", Icons.Bluetooth, "Bluetooth", menu.MenuToBlueToothScene, SceneNames.Bluetooth),
+                 })
+        {
+            var tile = style.Tile(tiles, name, icon, caption, choose);
+            if (scenes.IsPlaceholder(scene))
+                ChalkStyle.MarkUnavailable(tile);
+        }
         style.IconButton(CornerButton(multiPlayerCanvas, "BackButton", left: true), Icons.ArrowLeft, menu.ToOldMenu);
     }
 
