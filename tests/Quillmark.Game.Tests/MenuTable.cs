@@ -37,8 +37,12 @@ internal sealed class MenuTable
 
     public MenuManager Menu => Runtime.Find(MenuNames.MenuManager)!.GetComponent<MenuManager>()!;
 
-    /// <summary>A fresh process: nothing kept from earlier tests, the given stored settings, the menu scene one frame in.</summary>
-    public static MenuTable Open(int width = 1080, int height = 1920, Action<SettingsStore>? settings = null)
+    /// <summary>
+    /// A fresh process: nothing kept from earlier tests, the given stored settings, the menu scene one frame
+    /// in. Unless told otherwise, every mode's scene counts as built (a board stands in for any scene that
+    /// is still a placeholder), so the menu offers every mode.
+    /// </summary>
+    public static MenuTable Open(int width = 1080, int height = 1920, Action<SettingsStore>? settings = null, bool everyModeBuilt = true)
     {
         ProcessState.Reset();
         var store = SettingsStore.InMemory(new Log { WritesToConsole = false });
@@ -46,6 +50,11 @@ internal sealed class MenuTable
         var driver = HeadlessDriver.Create(width, height, settings: store);
         var table = new MenuTable(driver, store);
         GameScenes.Register(driver.Runtime.Scenes);
+        foreach (var name in new[] { SceneNames.Lan, SceneNames.MultiPlayer, SceneNames.Bluetooth })
+        {
+            if (everyModeBuilt && driver.Runtime.Scenes.IsPlaceholder(name))
+                driver.Runtime.Scenes.Register(name, GameSceneBuilder.Build);
+        }
         driver.Runtime.LoadSceneNow(SceneNames.Menu);
         driver.Step();
         return table;
