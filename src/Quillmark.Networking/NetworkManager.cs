@@ -42,7 +42,7 @@ public class NetworkManager : Component
 
     public NetworkManager() => _reader.Objects = id => _objects.GetValueOrDefault(id);
 
-    /// <summary>The manager of a runtime's current scene: the last one created there and not yet destroyed.</summary>
+    /// <summary>The manager of a runtime's current scene: the last one created there, none once that one is destroyed.</summary>
     public static NetworkManager? CurrentIn(Runtime runtime) => CurrentByRuntime.TryGetValue(runtime, out var manager) ? manager : null;
 
     /// <summary>The active transport; when unset, the one of the <see cref="TransportComponent"/> on the manager's

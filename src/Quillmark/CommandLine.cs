@@ -105,7 +105,10 @@ public static class CommandLine
                 option.Apply(options, "");
                 continue;
             }
-            var value = inlineValue ?? (i + 1 < args.Count ? args[++i] : throw new CommandLineException($"{name} needs a value: {name} {option.Argument}"));
+            // An empty value, or an option where the value should be, means the value was left out.
+            var value = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "");
+            if (value.Length == 0)
+                throw new CommandLineException($"{name} needs a value: {option.Synopsis}");
             option.Apply(options, value);
         }
         if (options.Headless && options.ScreenshotPath is not null)

@@ -34,8 +34,7 @@ internal static class Program
         }
         catch (CommandLineException error)
         {
-            Console.Error.WriteLine($"quillmark: {error.Message}");
-            Console.Error.WriteLine("Run with --help to see the options.");
+            Console.Error.WriteLine($"quillmark: {error.Message} (--help lists the options)");
             return 2;
         }
         if (options.ShowHelp)
@@ -64,6 +63,11 @@ internal static class Program
 
     private static int RunWindowed(LaunchOptions options, Log log, SettingsStore settings)
     {
+        if (DisplayCheck.WhyNoWindow() is { } reason)
+        {
+            log.Error($"No window could be opened: {reason}. --headless runs without one.");
+            return 1;
+        }
         using var audio = RaylibAudio.Open(log);
         var clock = Stopwatch.StartNew();
         var shake = new Shake(() => clock.Elapsed.TotalSeconds);
@@ -144,6 +148,7 @@ internal static class Program
         // The menu sets the mode before it loads a board; a board opened straight from the command line gets it here.
         GameValues.isSinglePlayer = options.SinglePlayer;
         GameValues.isMultiPlayer = SceneNames.IsNetworked(options.FirstScene);
+        GameValues.isBluetoothPlayer = options.FirstScene == SceneNames.Bluetooth;
         runtime.LoadSceneNow(options.FirstScene);
         return true;
     }

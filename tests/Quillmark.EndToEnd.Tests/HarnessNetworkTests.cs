@@ -13,7 +13,7 @@ public sealed class HarnessNetworkTests
     public async Task Datagrams_cross_the_bridge_and_a_subnet_broadcast_reaches_every_other_host_but_not_the_machine()
     {
         Namespaces.Require();
-        var linksBefore = Command.Run("ip", "-o", "link", "show");
+        var linksBefore = MachineLinks();
         using var network = BridgedNetwork.Create(hosts: 3, subnet: 211);
         var (one, two, three) = (network.Hosts[0], network.Hosts[1], network.Hosts[2]);
         const int port = 47777;
@@ -32,7 +32,7 @@ public sealed class HarnessNetworkTests
         Assert.Equal("to all", (await Datagrams.ReceiveAsync(third, Arrival))?.Text);
 
         // Nothing of the network is in the machine's own namespace.
-        Assert.Equal(linksBefore, Command.Run("ip", "-o", "link", "show"));
+        Assert.Equal(linksBefore, MachineLinks());
         Assert.DoesNotContain("10.211.0.", Command.Run("ip", "-o", "addr", "show"));
     }
 
@@ -95,10 +95,10 @@ public sealed class HarnessNetworkTests
     [SkippableTheory]
     [InlineData(NatKind.Cone)]
     [InlineData(NatKind.Symmetric)]
-    public async Task A_nat_router_masquerades_its_host_and_lets_in_only_replies(NatKind kind)
+    public async Task A_nat_router_masquerades_its_homes_hosts_and_lets_in_only_replies_and_their_links_take_faults(NatKind kind)
     {
-        Namespaces.Require("nft");
-        using var network = NatNetwork.Create(kind);
+        Namespaces.Require("nft", "vde_switch", "wirefilter");
+        using var network = NatNetwork.Create(kind, hostsPerHome: 2);
         var host = network.HostA;
         using var client = host.Namespace.OpenUdp(IPAddress.Any);
         using var serverOne = network.Internet.OpenUdp(network.ServerAddress, 7000);
@@ -129,5 +129,37 @@ public sealed class HarnessNetworkTests
         using var other = network.HostB.Namespace.OpenUdp(IPAddress.Any);
         await Datagrams.SendAsync(other, "from b", (IPEndPoint)serverOne.LocalEndPoint!);
         Assert.Equal(network.HostB.PublicAddress, (await Datagrams.ReceiveAsync(serverOne, Arrival))?.From.Address);
+
+        // A neighbour in the same home is reached directly by its LAN address, and goes out by the same public address.
+        var neighbour = network.HomeA[1];
+        using (var next = neighbour.Namespace.OpenUdp(neighbour.LanAddress))
+        {
+            await Datagrams.SendAsync(client, "next door", (IPEndPoint)next.LocalEndPoint!);
+            Assert.Equal(host.LanAddress, (await Datagrams.ReceiveAsync(next, Arrival))?.From.Address);
+            await Datagrams.SendAsync(next, "out", (IPEndPoint)serverTwo.LocalEndPoint!);
+            Assert.Equal(host.PublicAddress, (await Datagrams.ReceiveAsync(serverTwo, Arrival))?.From.Address);
+        }
+
+        // The host's link to its router can be delayed like a LAN host's.
+        using (var echo = network.Internet.OpenUdp(network.ServerAddress, 7003))
+        using (network.Delay(host, milliseconds: 100))
+        {
+            Assert.NotNull(await Datagrams.RoundTripAsync(client, echo, TimeSpan.FromSeconds(5)));
+            for (var i = 0; i < 3; i++)
+                Assert.True(await Datagrams.RoundTripAsync(client, echo, Arrival) >= TimeSpan.FromMilliseconds(190));
+        }
+
+        // Cut from its router, the host reaches nothing until the cut heals.
+        network.Cut(host);
+        await Datagrams.SendAsync(client, "cut off", (IPEndPoint)serverOne.LocalEndPoint!);
+        Assert.Null(await Datagrams.ReceiveAsync(serverOne, Quiet));
+        network.Heal(host);
+        await Datagrams.SendAsync(client, "back", (IPEndPoint)serverOne.LocalEndPoint!);
+        Assert.Equal("back", (await Datagrams.ReceiveAsync(serverOne, Arrival))?.Text);
     }
+
+    /// <summary>The names of the links in the test machine's own namespace.</summary>
+    private static string[] MachineLinks() =>
+        [.. Command.Run("ip", "-o", "link", "show").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split(':')[1].Trim()).Order()];
 }

@@ -37,16 +37,25 @@ public sealed class HeadlessGame : IAsyncDisposable
     {
         string[] command = ["--headless", "--automation", automation, "--config-dir", configDirectory, .. arguments ?? []];
         var process = ChildProcess.StartAssembly(GameProcess.AssemblyFileName, command, networkNamespace);
+        AutomationClient? channel = null;
+        string? address = null;
         try
         {
-            var address = await process.WaitForAutomationAsync(StartTimeout);
-            return new HeadlessGame(process, await AutomationClient.ConnectAsync(address), address);
+            address = await process.WaitForAutomationAsync(StartTimeout);
+            channel = await AutomationClient.ConnectAsync(address);
+            // Ready once the channel answers, which also means the first frames have run.
+            var reply = await channel.SendAsync("frames");
+            if (!reply.StartsWith("ok ", StringComparison.Ordinal))
+                throw new InvalidOperationException($"The game's channel answered 'frames' with '{reply}'. Output:\n{process.Output}");
+            return new HeadlessGame(process, channel, address);
         }
         catch
         {
+            channel?.Dispose();
             process.Dispose();
-            if (automation.StartsWith(UnixPrefix, StringComparison.Ordinal))
-                File.Delete(automation[UnixPrefix.Length..]);
+            // Only a socket the game announced is its own; a path it refused may belong to anyone.
+            if (address?.StartsWith(UnixPrefix, StringComparison.Ordinal) == true)
+                File.Delete(address[UnixPrefix.Length..]);
             throw;
         }
     }
@@ -69,6 +78,21 @@ public sealed class HeadlessGame : IAsyncDisposable
 
     /// <summary>Asks for the scene until it is <paramref name="name"/>; the menu loads a scene once its click has sounded.</summary>
     public Task WaitForSceneAsync(string name, TimeSpan timeout) => WaitForReplyAsync("scene", $"ok {name}", timeout);
+
+    /// <summary>Clicks an object once it has come into reach: a panel that slides in is off the screen or under another for a moment.</summary>
+    public async Task<string> ClickOnceInReachAsync(string path, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        string reply;
+        while ((reply = await Channel.SendAsync($"click {path}")).StartsWith("error ", StringComparison.Ordinal)
+            && (reply.EndsWith(" is off the screen", StringComparison.Ordinal) || reply.Contains(" is covered by ", StringComparison.Ordinal)))
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"'{path}' never came into reach: {reply}");
+            await Task.Delay(20);
+        }
+        return reply;
+    }
 
     /// <summary>Asks the game to quit and gives its exit code.</summary>
     public async Task<int> QuitAsync()

@@ -155,15 +155,33 @@ public sealed class ExeAutomationTests : IDisposable
     {
         { ["--scene", "Nowhere", "--headless"], "There is no scene 'Nowhere'; scenes: BluetoothScene, Demo, Game, LAN, Menu, MultiPlayer." },
         { ["--fps", "fast"], "--fps takes a whole number from 1 to 1000, not 'fast'" },
+        { ["--config-dir", "", "--headless"], "--config-dir needs a value: --config-dir DIR" },
+    };
+
+    public static TheoryData<string?, string> MissingDisplays => new()
+    {
+        { null, "No window could be opened: DISPLAY is not set." },
+        { ":64999", "No window could be opened: the X display ':64999' cannot be reached." },
     };
 
     [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public async Task A_window_without_a_display_is_refused_before_it_is_tried_and_the_game_exits_with_1(string? display, string message)
+    {
+        using var game = GameProcess.StartWith(new Dictionary<string, string?> { ["DISPLAY"] = display }, "--frames", "3", "--config-dir", _configDirectory);
+
+        Assert.Equal(1, await game.WaitForExitAsync(StartTimeout));
+        Assert.Contains(message, game.Output);
+    }
+
+    [Theory]
     [MemberData(nameof(BadCommandLines))]
-    public async Task A_bad_start_says_why_and_exits_with_2(string[] arguments, string message)
+    public async Task A_bad_start_says_why_on_one_line_and_exits_with_2(string[] arguments, string message)
     {
         using var game = GameProcess.Start([.. arguments, "--config-dir", _configDirectory]);
 
         Assert.Equal(2, await game.WaitForExitAsync(StartTimeout));
-        Assert.Contains(message, game.Output);
+        var line = Assert.Single(game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains(message, line);
     }
 }

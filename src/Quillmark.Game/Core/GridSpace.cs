@@ -1,5 +1,7 @@
 using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Assets;
 using Quillmark.Engine.Ui;
+using Quillmark.Game.Bluetooth;
 using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 
@@ -19,6 +21,9 @@ public sealed class GridSpace : Component, IMarkOwner
     /// <summary>LAN and online play: the local player's match object, which sends this cell's moves.</summary>
     public MultiplayerScript? multiplayerController;
 
+    /// <summary>The Bluetooth match controller that sends this cell's moves in the "BluetoothScene" scene.</summary>
+    public MyBluetoothNetworking? bluetoothNetworking;
+
     /// <summary>The second stroke of the cross last drawn in this cell.</summary>
     public Image? cloneCross { get; set; }
 
@@ -35,6 +40,15 @@ public sealed class GridSpace : Component, IMarkOwner
             // The input gate is not asked: the turn flag alone says whether this machine may move.
             if (GameValues.isPlayerTurn)
                 multiplayerController?.GridSpaceInvokeByServer(this);
+            return;
+        }
+        if (GameValues.isBluetoothPlayer && !SceneNames.IsNetworked(Runtime.SceneName))
+        {
+            if (GameValues.isPlayerTurn && bluetoothNetworking is not null)
+            {
+                BluetoothSetSpace(GameValues.playerSide!);
+                bluetoothNetworking.GridSpaceInvokeByBluetooth(this);
+            }
             return;
         }
         var onOneDevice = !SceneNames.IsNetworked(Runtime.SceneName) && !GameValues.isBluetoothPlayer;
@@ -56,12 +70,16 @@ public sealed class GridSpace : Component, IMarkOwner
 
     public void SetMultiplayerControllerReference(MultiplayerScript controller) => multiplayerController = controller;
 
-    /// <summary>Draws this device's side in the cell and ends the turn.</summary>
-    public void ButtonClickOperation()
+    public void SetBluetoothNetworkingReference(MyBluetoothNetworking blutoothController) => bluetoothNetworking = blutoothController;
+
+    /// <summary>Draws <paramref name="currentSprite"/> in the cell and ends the turn: a Bluetooth move, this device's or the opponent's.</summary>
+    public void BluetoothSetSpace(Sprite currentSprite)
     {
-        var side = GameValues.playerSide!;
-        MarkDrawing.Draw(this, btnImage, side, button);
+        MarkDrawing.Draw(this, btnImage, currentSprite, button);
         gameController.EndTurn();
         gameController.GridSpaceButtonClick();
     }
+
+    /// <summary>Draws this device's side in the cell and ends the turn.</summary>
+    public void ButtonClickOperation() => BluetoothSetSpace(GameValues.playerSide!);
 }

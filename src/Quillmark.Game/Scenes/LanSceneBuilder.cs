@@ -78,7 +78,7 @@ public static class LanSceneBuilder
         new ReliableUdpTransport { Port = settings.GamePort, BindAddress = settings.BindAddress };
 
     /// <summary>The status panel: backdrop, spinner, the name check's radial progress, then the status line (child 3).</summary>
-    private static void BuildStatusPanel(ChalkStyle style, SceneObject canvas, GameController controller, MenuManager menu)
+    internal static void BuildStatusPanel(ChalkStyle style, SceneObject canvas, GameController controller, MenuManager menu)
     {
         var panel = ChalkStyle.Stretched(canvas, "NetworkStatusPanel");
         panel.AddComponent<Image>(i => i.Sprite = style.Sprite("Sprites/board"));

@@ -26,7 +26,6 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
     private readonly NetworkReader _reader = new();
     private Socket? _seeker;
     private Socket? _host;
-    private ArraySegment<byte> _received;
 
     /// <summary>Tells this game's datagrams from any others on the same port.</summary>
     public long Handshake { get; set; } = 0x5175696C6C6D6172;
@@ -150,10 +149,10 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
     protected override void OnFrame()
     {
         // Re-read the fields each time: a handler may stop discovery.
-        while (_host is { } host && TryReceive(host, out var from))
-            Handle<TRequest>(from, OnRequest);
-        while (_seeker is { } seeker && TryReceive(seeker, out var from))
-            Handle<TResponse>(from, OnAnswer);
+        while (_host is { } host && TryReceive(host, out var from, out var datagram))
+            Handle<TRequest>(from, datagram, OnRequest);
+        while (_seeker is { } seeker && TryReceive(seeker, out var from, out var datagram))
+            Handle<TResponse>(from, datagram, OnAnswer);
     }
 
     protected override void OnDestroyed() => StopDiscovery();
@@ -175,10 +174,10 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
 
     /// <summary>Takes the next waiting datagram. The socket is polled rather than asked for its count of
     /// waiting bytes: that count is the size of the first datagram, so an empty one would hold up all behind it.</summary>
-    private bool TryReceive(Socket socket, [NotNullWhen(true)] out IPEndPoint? from)
+    private bool TryReceive(Socket socket, [NotNullWhen(true)] out IPEndPoint? from, out ArraySegment<byte> datagram)
     {
         from = null;
-        _received = default;
+        datagram = default;
         try
         {
             if (!socket.Poll(0, SelectMode.SelectRead))
@@ -186,7 +185,7 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
             EndPoint sender = new IPEndPoint(IPAddress.Any, 0);
             var length = socket.ReceiveFrom(_receiveBuffer, ref sender);
             from = (IPEndPoint)sender;
-            _received = new ArraySegment<byte>(_receiveBuffer, 0, length);
+            datagram = new ArraySegment<byte>(_receiveBuffer, 0, length);
             return true;
         }
         catch (SocketException error)
@@ -196,12 +195,12 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
         }
     }
 
-    private void Handle<T>(IPEndPoint from, Action<T, IPEndPoint> handle) where T : INetworkMessage, new()
+    private void Handle<T>(IPEndPoint from, ArraySegment<byte> datagram, Action<T, IPEndPoint> handle) where T : INetworkMessage, new()
     {
         T message;
         try
         {
-            if (!DiscoveryDatagram.TryRead(_reader, _received, Handshake, out message))
+            if (!DiscoveryDatagram.TryRead(_reader, datagram, Handshake, out message))
                 return;
         }
         catch (MalformedMessageException error)

@@ -12,6 +12,15 @@ public static class Namespaces
     private static int _sequence;
     private static bool _swept;
 
+    /// <summary>Root alone is not enough in a container without the right to make namespaces: one is made and removed to see.</summary>
+    private static readonly Lazy<bool> CanMakeNamespaces = new(() =>
+    {
+        var probe = $"{Prefix}-{Environment.ProcessId}-probe";
+        var made = Command.TryRun("ip", ["netns", "add", probe]).Code == 0;
+        Command.TryRun("ip", ["netns", "del", probe]);
+        return made;
+    });
+
     public static string Prefix { get; } = Environment.GetEnvironmentVariable("QUILLMARK_E2E_PREFIX") is { Length: > 0 } prefix ? prefix : "qme2e";
 
     /// <summary>True when the tests run under continuous integration (<c>CI=true</c>), where a missing capability is a failure.</summary>
@@ -74,7 +83,7 @@ public static class Namespaces
             if (Command.TryRun(tool, ["--help"]).Code == 127)
                 return $"'{tool}' is not installed";
         }
-        return null;
+        return CanMakeNamespaces.Value ? null : "no network namespace can be made here";
     }
 
     private static void DisposeLive()
@@ -87,7 +96,7 @@ public static class Namespaces
     }
 
     /// <summary>Namespaces and directories named after a test process that no longer runs.</summary>
-    private static void RemoveLeftovers()
+    internal static void RemoveLeftovers()
     {
         foreach (var name in Existing().Where(IsLeftover))
             NetworkNamespace.Remove(name);
