@@ -88,6 +88,25 @@ public sealed class ExeAutomationTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Information_lines_reach_standard_error_only_when_asked_for_and_the_channel_always_has_them(bool askedFor)
+    {
+        string[] arguments = ["--headless", "--automation", "0", "--config-dir", _configDirectory, .. askedFor ? ["--log-level", "info"] : Array.Empty<string>()];
+        using var game = GameProcess.Start(arguments);
+        using (var channel = await AutomationClient.ConnectAsync(await game.WaitForAutomationAsync(StartTimeout)))
+        {
+            // The menu names its screens as it starts, in the first frame; a reply to "frames" comes from a frame begun.
+            Assert.StartsWith("ok ", await channel.SendAsync("frames"));
+            Assert.Contains("[info] Canvas name: StartCanvas", await channel.SendAsync("log"));
+            Assert.Equal("ok", await channel.SendAsync("quit"));
+        }
+        Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(askedFor, game.Output.Contains("[info] Canvas name: StartCanvas"));
+    }
+
     [Fact]
     public async Task A_path_already_taken_is_left_alone_and_the_game_exits_with_1()
     {
