@@ -9,6 +9,7 @@ using Quillmark.Engine.Automation;
 using Quillmark.Engine.Hosting;
 using Quillmark.Engine.Storage;
 using Quillmark.Game.Core;
+using Quillmark.Game.Menu;
 using Quillmark.Platform;
 
 namespace Quillmark;
@@ -148,6 +149,8 @@ internal static class Program
         }
         // The menu sets the mode before it loads a board; a board opened straight from the command line gets it here.
         GameValues.isSinglePlayer = options.SinglePlayer;
+        GameValues.isMultiPlayer = SceneNames.IsNetworked(options.FirstScene);
+        GameValues.isBluetoothPlayer = options.FirstScene == SceneNames.Bluetooth;
         runtime.LoadSceneNow(options.FirstScene);
         return true;
     }

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Quillmark.Tests.Support;
+using Quillmark.Testing;
 
 namespace Quillmark.Tests;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Quillmark.Tests.Support;
+using Quillmark.Testing;
 
 namespace Quillmark.Tests;
 
@@ -9,7 +9,6 @@ public sealed class MenuWalkTests : IDisposable
     private const string Screens = "Canvas/MenuScreens";
     private const string MusicIcon = Screens + "/MenuCanvas/SettingsCanvas/Music/Button/Icon";
     private const string SoundIcon = Screens + "/MenuCanvas/SettingsCanvas/Sound/Button/Icon";
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan SceneTimeout = TimeSpan.FromSeconds(15);
     private readonly string _configDirectory = Directory.CreateTempSubdirectory("quillmark-menu-").FullName;
 
@@ -26,13 +25,13 @@ public sealed class MenuWalkTests : IDisposable
         Assert.Equal($"ok {Screens}/StartCanvas/PlayButton", await channel.SendAsync($"click {Screens}/StartCanvas/PlayButton"));
         Assert.Equal("ok true", await channel.SendAsync($"shown {Screens}/MenuCanvas"));
         Assert.StartsWith("ok ", await channel.SendAsync($"click {Screens}/MenuCanvas/Buttons/SinglePlayerButton"));
-        await game.WaitForSceneAsync("Game");
+        await game.WaitForSceneAsync("Game", SceneTimeout);
 
         Assert.Equal("ok Canvas/GameScreen/PlayerX", await channel.SendAsync("click Canvas/GameScreen/PlayerX"));
         Assert.Equal("ok Canvas/GameScreen/Board/[1,1]/Cell", await channel.SendAsync("click Canvas/GameScreen/Board/[1,1]/Cell"));
         Assert.Equal("ok false", await channel.SendAsync("interactable Canvas/GameScreen/Board/[1,1]/Cell"));
         Assert.Equal("ok Canvas/GameScreen/BackButton", await channel.SendAsync("click Canvas/GameScreen/BackButton"));
-        await game.WaitForSceneAsync("Menu");
+        await game.WaitForSceneAsync("Menu", SceneTimeout);
 
         Assert.Equal("ok true", await channel.SendAsync($"shown {Screens}/MenuCanvas"));
         Assert.Equal("ok false", await channel.SendAsync($"shown {Screens}/StartCanvas"));
@@ -47,7 +46,7 @@ public sealed class MenuWalkTests : IDisposable
             Assert.Equal("ok \U000F075A", await first.Channel.SendAsync($"text {MusicIcon}"));
             await first.Channel.SendAsync($"click {Screens}/StartCanvas/PlayButton");
             await first.Channel.SendAsync($"click {Screens}/MenuCanvas/Buttons/SettingsButton");
-            Assert.StartsWith("ok ", await first.ClickOnceInReachAsync($"{Screens}/MenuCanvas/SettingsCanvas/Music/Button"));
+            Assert.StartsWith("ok ", await first.ClickOnceInReachAsync($"{Screens}/MenuCanvas/SettingsCanvas/Music/Button", SceneTimeout));
             Assert.Equal("ok \U000F075B", await first.Channel.SendAsync($"text {MusicIcon}"));
             Assert.Equal(0, await first.QuitAsync());
         }
@@ -58,72 +57,5 @@ public sealed class MenuWalkTests : IDisposable
         Assert.Equal("ok \U000F075B", await second.Channel.SendAsync($"text {MusicIcon}"));
         Assert.Equal("ok \U000F057E", await second.Channel.SendAsync($"text {SoundIcon}"));
         Assert.Equal(0, await second.QuitAsync());
-    }
-
-    /// <summary>A headless game on the menu with one automation connection.</summary>
-    private sealed class HeadlessGame : IAsyncDisposable
-    {
-        private readonly GameProcess _process;
-
-        private HeadlessGame(GameProcess process, AutomationClient channel)
-        {
-            _process = process;
-            Channel = channel;
-        }
-
-        public AutomationClient Channel { get; }
-
-        public static async Task<HeadlessGame> StartAsync(string configDirectory)
-        {
-            var process = GameProcess.Start("--headless", "--automation", "0", "--config-dir", configDirectory);
-            try
-            {
-                return new HeadlessGame(process, await AutomationClient.ConnectAsync(await process.WaitForAutomationAsync(StartTimeout)));
-            }
-            catch
-            {
-                process.Dispose();
-                throw;
-            }
-        }
-
-        /// <summary>Asks for the scene until it is <paramref name="name"/>; the menu loads a scene once its click has sounded.</summary>
-        public async Task WaitForSceneAsync(string name)
-        {
-            var deadline = DateTime.UtcNow + SceneTimeout;
-            string reply;
-            while ((reply = await Channel.SendAsync("scene")) != $"ok {name}")
-            {
-                if (DateTime.UtcNow > deadline)
-                    throw new TimeoutException($"the game stayed in '{reply}' instead of loading '{name}'. Output:\n{_process.Output}");
-            }
-        }
-
-        /// <summary>Clicks an object once it has come into reach: a panel that slides in is off the screen or under another for a moment.</summary>
-        public async Task<string> ClickOnceInReachAsync(string path)
-        {
-            var deadline = DateTime.UtcNow + SceneTimeout;
-            string reply;
-            while ((reply = await Channel.SendAsync($"click {path}")).StartsWith("error ", StringComparison.Ordinal)
-                && (reply.EndsWith(" is off the screen", StringComparison.Ordinal) || reply.Contains(" is covered by ", StringComparison.Ordinal)))
-            {
-                if (DateTime.UtcNow > deadline)
-                    throw new TimeoutException($"'{path}' never came into reach: {reply}");
-            }
-            return reply;
-        }
-
-        public async Task<int> QuitAsync()
-        {
-            Assert.Equal("ok", await Channel.SendAsync("quit"));
-            return await _process.WaitForExitAsync(TimeSpan.FromSeconds(30));
-        }
-
-        public ValueTask DisposeAsync()
-        {
-            Channel.Dispose();
-            _process.Dispose();
-            return ValueTask.CompletedTask;
-        }
     }
 }

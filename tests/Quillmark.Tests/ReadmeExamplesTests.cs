@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Quillmark.Testing;
 using Quillmark.Tests.Support;
 
 namespace Quillmark.Tests;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmark.Testing;
 using Quillmark.Tests.Support;
 
 namespace Quillmark.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Testing;
+using Quillmark.Testing;
 using Quillmark.Tests.Support;
 
 namespace Quillmark.Tests;
