@@ -54,6 +54,8 @@ public sealed class ExeAutomationTests : IDisposable
         var socketPath = Path.Combine(_configDirectory, "automation.sock");
         using var game = GameProcess.Start("--headless", "--scene", "Demo", "--automation", "unix:" + socketPath, "--config-dir", _configDirectory);
         Assert.Equal("unix:" + socketPath, await game.WaitForAutomationAsync(StartTimeout));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(socketPath));
 
         using (var client = await AutomationClient.ConnectAsync("unix:" + socketPath))
         {
