@@ -50,7 +50,11 @@ public sealed class InMemoryTransport : Transport
         var server = RequireNetwork().Find(address);
         if (server is null)
         {
-            _clientInbox.Enqueue(() => RaiseClientDisconnected());
+            _clientInbox.Enqueue(() =>
+            {
+                RaiseClientError(new IOException($"Nothing listens at '{address}' on this in-memory network."));
+                RaiseClientDisconnected();
+            });
             return;
         }
         var link = new Link(this, server, ++server._lastConnectionId);

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 
 namespace Quillmark.Transports;
 
@@ -13,7 +12,7 @@ internal sealed record LinkSettings(LinkEvents Events, int MaxMessageSize, int M
 ///
 /// Sending happens on the transport's thread: <see cref="Send"/> queues a message and <see cref="Flush"/>
 /// (the late update) hands everything queued since the last write to one background write. Queued
-/// messages are kept length-prefixed (4 bytes, little-endian), which is also the TCP wire framing.
+/// messages are kept in the TCP wire framing (<see cref="TcpFraming"/>), whatever the link's own wire.
 /// </summary>
 internal abstract class MessageLink
 {
@@ -43,12 +42,15 @@ internal abstract class MessageLink
 
     protected CancellationToken Cancellation => _cancel.Token;
 
-    public void Start() => _ = RunAsync();
+    /// <summary>Completes once the link has ended and reported it.</summary>
+    public Task Ended { get; private set; } = Task.CompletedTask;
+
+    public void Start() => Ended = RunAsync();
 
     /// <summary>Queues a message for the next flush. A peer that has fallen too far behind is closed instead.</summary>
     public void Send(ReadOnlySpan<byte> message)
     {
-        var needed = _pendingLength + 4 + message.Length;
+        var needed = _pendingLength + TcpFraming.HeaderSize + message.Length;
         if (needed > Settings.MaxPendingBytes)
         {
             Close(new IOException($"More than {Settings.MaxPendingBytes} bytes wait to be sent to {RemoteAddress}."));
@@ -56,8 +58,7 @@ internal abstract class MessageLink
         }
         if (needed > _pending.Length)
             Array.Resize(ref _pending, Math.Max(needed, _pending.Length * 2));
-        BinaryPrimitives.WriteInt32LittleEndian(_pending.AsSpan(_pendingLength), message.Length);
-        message.CopyTo(_pending.AsSpan(_pendingLength + 4));
+        TcpFraming.Write(message, _pending.AsSpan(_pendingLength));
         _pendingLength = needed;
     }
 

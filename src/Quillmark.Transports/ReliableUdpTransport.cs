@@ -37,7 +37,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     /// <summary>The largest message on the reliable channel (LiteNetLib splits it into datagrams).</summary>
     public int MaxReliableMessageSize { get; set; } = 16 * 1024;
 
-    /// <summary>Milliseconds without a packet after which a peer counts as gone.</summary>
+    /// <summary>Milliseconds on the transport's clock without a packet, after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     public override bool ClientConnected() => _clientOpen;
@@ -78,7 +78,14 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
             return;
         }
         var server = NewManager(new ServerListener(this));
-        if (!server.StartInManualMode(IPAddress.Parse(BindAddress), IPAddress.IPv6None, Port))
+        var bind = IPAddress.Parse(BindAddress);
+        // LiteNetLib always opens an IPv4 socket: an IPv6 address takes its IPv4 twin beside it, the same
+        // loopback or the same "every interface".
+        var (ipv4, ipv6) = bind.AddressFamily == AddressFamily.InterNetworkV6
+            ? (bind.Equals(IPAddress.IPv6Loopback) ? IPAddress.Loopback : IPAddress.Any, bind)
+            : (bind, IPAddress.IPv6None);
+        server.IPv6Enabled = ipv6 != IPAddress.IPv6None;
+        if (!server.StartInManualMode(ipv4, ipv6, Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         Port = (ushort)server.LocalPort;
         _server = server;
@@ -213,7 +220,8 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     private void Open(IPEndPoint server)
     {
         var client = NewManager(new ClientListener(this));
-        client.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0);
+        client.IPv6Enabled = server.AddressFamily == AddressFamily.InterNetworkV6;
+        client.StartInManualMode(IPAddress.Any, client.IPv6Enabled ? IPAddress.IPv6Any : IPAddress.IPv6None, 0);
         _client = client;
         _clientUpdatedAt = Clock.GetTimestamp();
         _serverPeer = client.Connect(server, ConnectionKey);

@@ -17,8 +17,6 @@ public abstract class StreamTransport : Transport, IPortTransport
     private ClientRun? _client;
     private int _lastConnectionId;
 
-    private static readonly TimeSpan AcceptRetryDelay = TimeSpan.FromMilliseconds(100);
-
     public ushort Port { get; set; } = 7777;
 
     /// <summary>The local address the server listens on: every interface by default.</summary>
@@ -48,8 +46,7 @@ public abstract class StreamTransport : Transport, IPortTransport
         if (uri.Port <= 0)
             uri = new UriBuilder(uri) { Port = Port }.Uri;
         var events = new LinkEvents();
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        _client = new ClientRun(CreateLink(socket, uri, 0, Settings(events)), events);
+        _client = new ClientRun(CreateClientLink(uri, Settings(events)), events);
         _client.Link.Start();
     }
 
@@ -81,11 +78,10 @@ public abstract class StreamTransport : Transport, IPortTransport
             Log.Write(TransportLogLevel.Warning, $"{this}: the server is already running.");
             return;
         }
-        var listener = new TcpListener(IPAddress.Parse(BindAddress), Port);
-        listener.Start();
-        Port = (ushort)((IPEndPoint)listener.LocalEndpoint).Port;
-        _server = new ServerRun(listener, new LinkEvents());
-        _ = AcceptAsync(_server);
+        var run = new ServerRun(new LinkEvents(), () => Interlocked.Increment(ref _lastConnectionId));
+        run.Listener = Listen(IPAddress.Parse(BindAddress), Port, run);
+        Port = (ushort)run.Listener.Port;
+        _server = run;
     }
 
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
@@ -129,11 +125,14 @@ public abstract class StreamTransport : Transport, IPortTransport
         ServerStop();
     }
 
-    /// <summary>A link over a socket the listener accepted (<paramref name="connectTo"/> none), or over a new
-    /// socket that connects to <paramref name="connectTo"/> (connection id 0).</summary>
-    private protected abstract MessageLink CreateLink(Socket socket, Uri? connectTo, int connectionId, LinkSettings settings);
+    /// <summary>A client's link that connects to <paramref name="connectTo"/> (connection id 0).</summary>
+    private protected abstract MessageLink CreateClientLink(Uri connectTo, LinkSettings settings);
 
-    private LinkSettings Settings(LinkEvents events) => new(events, MaxMessageSize, MaxPendingBytes, Resolver);
+    /// <summary>Starts taking connections on <paramref name="address"/> and <paramref name="port"/> for <paramref name="run"/>,
+    /// which each new link is given to (<see cref="ServerRun.Accept"/>).</summary>
+    private protected abstract ServerListener Listen(IPAddress address, int port, ServerRun run);
+
+    private protected LinkSettings Settings(LinkEvents events) => new(events, MaxMessageSize, MaxPendingBytes, Resolver);
 
     private bool Fits(ArraySegment<byte> segment)
     {
@@ -141,41 +140,6 @@ public abstract class StreamTransport : Transport, IPortTransport
             return true;
         Log.Write(TransportLogLevel.Error, $"{this}: a message of {segment.Count} bytes is over the limit of {MaxMessageSize}; not sent.");
         return false;
-    }
-
-    private async Task AcceptAsync(ServerRun server)
-    {
-        var settings = Settings(server.Events);
-        while (true)
-        {
-            Socket socket;
-            try
-            {
-                socket = await server.Listener.AcceptSocketAsync().ConfigureAwait(false);
-            }
-            catch (Exception) when (_server != server)
-            {
-                return; // The server stopped.
-            }
-            catch (SocketException error)
-            {
-                // Out of file descriptors, or a peer gone before it was accepted: the listener still works.
-                Log.Write(TransportLogLevel.Warning, $"{this}: accepting a connection failed ({error.SocketErrorCode}); accepting again shortly.");
-                await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
-                continue;
-            }
-            catch (Exception error)
-            {
-                Log.Write(TransportLogLevel.Error, $"{this}: the server stopped accepting connections: {error.Message}");
-                return;
-            }
-            socket.NoDelay = true;
-            var link = CreateLink(socket, null, Interlocked.Increment(ref _lastConnectionId), settings);
-            if (server.Track(link))
-                link.Start();
-            else
-                socket.Dispose();
-        }
     }
 
     private void OnServerEvent(LinkEvent e)
@@ -230,22 +194,54 @@ public abstract class StreamTransport : Transport, IPortTransport
         }
     }
 
+    /// <summary>How a server takes connections: a TCP listener, or a web server that upgrades requests.</summary>
+    private protected abstract class ServerListener
+    {
+        /// <summary>The port it listens on (the one the system picked when asked for port 0).</summary>
+        public abstract int Port { get; }
+
+        /// <summary>Stops taking connections; the links already taken are closed by the run.</summary>
+        public abstract void Stop();
+    }
+
     /// <summary>One run of the server: its listener, its links, the events of its links.</summary>
-    private sealed class ServerRun(TcpListener listener, LinkEvents events)
+    /// <param name="nextConnectionId">Hands out connection ids, which stay unique across the transport's runs.</param>
+    private protected sealed class ServerRun(LinkEvents events, Func<int> nextConnectionId)
     {
         /// <summary>Every link accepted and not yet reported closed, opened or not (the accepting task adds them).</summary>
         private readonly HashSet<MessageLink> _links = new();
         private bool _stopped;
 
-        public TcpListener Listener { get; } = listener;
+        public ServerListener Listener { get; set; } = null!;
 
         public LinkEvents Events { get; } = events;
+
+        public bool Stopped
+        {
+            get
+            {
+                lock (_links)
+                    return _stopped;
+            }
+        }
+
+        /// <summary>The id of the next connection of this run.</summary>
+        public int NextConnectionId() => nextConnectionId();
+
+        /// <summary>Takes and starts a link a listener made; false (and the link is not started) once the run has stopped.</summary>
+        public bool Accept(MessageLink link)
+        {
+            if (!Track(link))
+                return false;
+            link.Start();
+            return true;
+        }
 
         /// <summary>The links whose opening was reported, by connection id.</summary>
         public Dictionary<int, MessageLink> Connections { get; } = new();
 
         /// <summary>Keeps a link the listener accepted, so that stopping closes it; false once the run has stopped.</summary>
-        public bool Track(MessageLink link)
+        private bool Track(MessageLink link)
         {
             lock (_links)
                 return !_stopped && _links.Add(link);
@@ -266,9 +262,10 @@ public abstract class StreamTransport : Transport, IPortTransport
                 _stopped = true;
                 links = [.. _links];
             }
-            Listener.Stop();
+            // Links first: a web server's stop waits for the requests its links still hold.
             foreach (var link in links)
                 link.Close();
+            Listener.Stop();
             Events.Clear();
         }
     }

@@ -1,21 +1,69 @@
-using System.Buffers;
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 
 namespace Quillmark.Transports;
 
 /// <summary>
-/// Messages over TCP, each sent as one frame: a 4-byte little-endian length, then that many bytes.
-/// A frame longer than <see cref="StreamTransport.MaxMessageSize"/> is read past, dropped and logged;
-/// the connection goes on.
+/// Messages over TCP, each sent as one frame (<see cref="TcpFraming"/>): a 4-byte little-endian length, then
+/// that many bytes. A frame longer than <see cref="StreamTransport.MaxMessageSize"/> is read past, dropped
+/// and logged; the connection goes on.
 /// </summary>
 public sealed class TcpTransport : StreamTransport
 {
+    private static readonly TimeSpan AcceptRetryDelay = TimeSpan.FromMilliseconds(100);
+
     protected override string Scheme => "tcp";
 
-    private protected override MessageLink CreateLink(Socket socket, Uri? connectTo, int connectionId, LinkSettings settings) =>
-        new TcpLink(socket, connectTo, connectionId, settings);
+    // Dual mode: the same socket reaches an IPv4 or an IPv6 server.
+    private protected override MessageLink CreateClientLink(Uri connectTo, LinkSettings settings) =>
+        new TcpLink(new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }, connectTo, 0, settings);
+
+    private protected override ServerListener Listen(IPAddress address, int port, ServerRun run)
+    {
+        var listener = new TcpListener(address, port);
+        listener.Start();
+        _ = AcceptAsync(listener, run);
+        return new Acceptor(listener);
+    }
+
+    private async Task AcceptAsync(TcpListener listener, ServerRun run)
+    {
+        var settings = Settings(run.Events);
+        while (true)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
+            }
+            catch (Exception) when (run.Stopped)
+            {
+                return;
+            }
+            catch (SocketException error)
+            {
+                // Out of file descriptors, or a peer gone before it was accepted: the listener still works.
+                Log.Write(TransportLogLevel.Warning, $"{this}: accepting a connection failed ({error.SocketErrorCode}); accepting again shortly.");
+                await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
+                continue;
+            }
+            catch (Exception error)
+            {
+                Log.Write(TransportLogLevel.Error, $"{this}: the server stopped accepting connections: {error.Message}");
+                return;
+            }
+            socket.NoDelay = true;
+            if (!run.Accept(new TcpLink(socket, null, run.NextConnectionId(), settings)))
+                socket.Dispose();
+        }
+    }
+
+    private sealed class Acceptor(TcpListener listener) : ServerListener
+    {
+        public override int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+        public override void Stop() => listener.Stop();
+    }
 
     private sealed class TcpLink : MessageLink
     {
@@ -38,58 +86,12 @@ public sealed class TcpTransport : StreamTransport
             _stream = new NetworkStream(_socket, ownsSocket: true);
         }
 
-        protected override async Task ReceiveAsync(CancellationToken cancellation)
-        {
-            var input = new BufferedStream(_stream!, ReadBufferSize);
-            var header = new byte[4];
-            while (await ReadHeaderAsync(input, header, cancellation).ConfigureAwait(false))
-            {
-                var length = BinaryPrimitives.ReadUInt32LittleEndian(header);
-                if (length > Settings.MaxMessageSize)
-                {
-                    await SkipAsync(input, length, cancellation).ConfigureAwait(false);
-                    Dropped($"a frame of {length} bytes is over the limit of {Settings.MaxMessageSize}");
-                    continue;
-                }
-                var buffer = Rent((int)length);
-                try
-                {
-                    await input.ReadExactlyAsync(buffer.AsMemory(0, (int)length), cancellation).ConfigureAwait(false);
-                }
-                catch
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    throw;
-                }
-                Received(buffer, (int)length);
-            }
-        }
+        protected override Task ReceiveAsync(CancellationToken cancellation) =>
+            TcpFraming.ReadAsync(new BufferedStream(_stream!, ReadBufferSize), Settings.MaxMessageSize, Received, Dropped, cancellation);
 
         protected override Task WriteBatchAsync(ReadOnlyMemory<byte> batch, CancellationToken cancellation) =>
             _stream!.WriteAsync(batch, cancellation).AsTask();
 
         protected override void Abort() => _socket.Dispose();
-
-        /// <summary>Reads a frame header; false when the peer closed the connection between frames.</summary>
-        private static async Task<bool> ReadHeaderAsync(Stream input, byte[] header, CancellationToken cancellation)
-        {
-            var read = await input.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false, cancellation).ConfigureAwait(false);
-            if (read == 0)
-                return false;
-            if (read < header.Length)
-                throw new EndOfStreamException("The connection ended inside a frame header.");
-            return true;
-        }
-
-        private static async Task SkipAsync(Stream input, long count, CancellationToken cancellation)
-        {
-            var scrap = new byte[Math.Min(count, ReadBufferSize)];
-            while (count > 0)
-            {
-                var chunk = (int)Math.Min(count, scrap.Length);
-                await input.ReadExactlyAsync(scrap.AsMemory(0, chunk), cancellation).ConfigureAwait(false);
-                count -= chunk;
-            }
-        }
     }
 }

@@ -40,8 +40,10 @@ public delegate void ServerDataHandler(int connectionId, ArraySegment<byte> mess
 /// once and raise no events; <see cref="ServerDisconnect"/> closes one connection, and the
 /// server-disconnected event for it follows from a later server update. Connection ids are never 0.
 ///
-/// Time: whatever a transport times itself (keep-alives, resends, time limits of its links) it reads from
-/// <see cref="Clock"/>, and only through its timestamps, at its updates; it sets no timers on it.
+/// Time: whatever a transport times itself on its links (keep-alives, resends, timeouts) it reads from
+/// <see cref="Clock"/>, and only through its timestamps, at its updates; it sets no timers on it. Socket work on
+/// background threads keeps real time: the system's own TCP timeouts, and the WebSocket server's limit on
+/// connections that have not asked for their upgrade (such a connection is never reported).
 /// </summary>
 public abstract class Transport
 {
@@ -54,7 +56,8 @@ public abstract class Transport
         set => _log = value ?? TransportLog.StandardError;
     }
 
-    /// <summary>The clock the transport's own timing follows: the system's unless its owner hands it another.</summary>
+    /// <summary>The clock the transport's own timing follows: the system's unless its owner hands it another,
+    /// which it does before it starts the server or the client.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Turns a host name into IPv4 addresses, off the updating thread. Replaceable for tests.</summary>

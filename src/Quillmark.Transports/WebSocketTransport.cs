@@ -1,17 +1,24 @@
 using System.Buffers.Binary;
 using System.Net;
-using System.Net.Sockets;
 using System.Net.WebSockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Quillmark.Transports;
 
 /// <summary>
-/// Messages over WebSocket (ws://), each sent as one binary WebSocket message. Both sides make the opening
-/// handshake on a plain TCP socket themselves (<see cref="WebSocketHandshake"/>) and run
-/// System.Net.WebSockets over it, with the frames of one late update leaving in one socket write.
+/// Messages over WebSocket (ws://), each sent as one binary WebSocket message. The server is ASP.NET Core's
+/// Kestrel with its WebSocket middleware, which upgrades any request path; the client is
+/// <see cref="ClientWebSocket"/>. Both answer pings and closes as the WebSocket protocol asks.
 /// A text message, or a message longer than <see cref="StreamTransport.MaxMessageSize"/>, is read past,
-/// dropped and logged; the connection goes on. A connection to the server that has not asked for its
-/// upgrade within <see cref="HandshakeTimeout"/> is closed before it is ever reported.
+/// dropped and logged; the connection goes on. A request that is not an upgrade is answered 400; a
+/// connection that has not sent its upgrade request within <see cref="HandshakeTimeout"/> is closed by the
+/// web server before it is ever reported.
 /// </summary>
 public sealed class WebSocketTransport : StreamTransport
 {
@@ -20,56 +27,87 @@ public sealed class WebSocketTransport : StreamTransport
 
     protected override string Scheme => "ws";
 
-    private protected override MessageLink CreateLink(Socket socket, Uri? connectTo, int connectionId, LinkSettings settings) =>
-        new WebSocketLink(socket, connectTo, connectionId, settings, HandshakeTimeout);
+    private protected override MessageLink CreateClientLink(Uri connectTo, LinkSettings settings) =>
+        new WebSocketLink(new ClientWebSocket(), connectTo, connectTo.Authority, 0, settings);
+
+    private protected override ServerListener Listen(IPAddress address, int port, ServerRun run)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.RequestHeadersTimeout = HandshakeTimeout;
+            kestrel.Limits.KeepAliveTimeout = HandshakeTimeout;
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(address, port);
+        });
+        var app = builder.Build();
+        // No pings of our own: a game's peers send heartbeats of their own, and an idle connection costs nothing.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        var settings = Settings(run.Events);
+        app.Run(context => ServeAsync(context, run, settings));
+        app.StartAsync().GetAwaiter().GetResult();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new WebServer(app, new Uri(bound).Port);
+    }
+
+    private async Task ServeAsync(HttpContext context, ServerRun run, LinkSettings settings)
+    {
+        var remote = new IPEndPoint(context.Connection.RemoteIpAddress ?? IPAddress.None, context.Connection.RemotePort).ToString();
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            Log.Write(TransportLogLevel.Warning, $"{this}: a request from {remote} is not a WebSocket upgrade; answered 400.");
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        var link = new WebSocketLink(socket, null, remote, run.NextConnectionId(), settings);
+        if (!run.Accept(link))
+        {
+            socket.Abort();
+            return;
+        }
+        // The request lasts as long as its WebSocket.
+        await link.Ended.ConfigureAwait(false);
+    }
+
+    private sealed class WebServer(WebApplication app, int port) : ServerListener
+    {
+        public override int Port => port;
+
+        public override void Stop()
+        {
+            // The links were closed first, so no request is left to wait for.
+            app.StopAsync().GetAwaiter().GetResult();
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
 
     private sealed class WebSocketLink : MessageLink
     {
-        private readonly Socket _tcp;
+        private readonly WebSocket _socket;
         private readonly Uri? _connectTo;
-        private readonly TimeSpan _handshakeTimeout;
-        private BatchingStream? _stream;
-        private WebSocket? _socket;
 
-        public WebSocketLink(Socket tcp, Uri? connectTo, int id, LinkSettings settings, TimeSpan handshakeTimeout) : base(id, settings)
+        public WebSocketLink(WebSocket socket, Uri? connectTo, string remoteAddress, int id, LinkSettings settings) : base(id, settings)
         {
-            _tcp = tcp;
+            _socket = socket;
             _connectTo = connectTo;
-            _handshakeTimeout = handshakeTimeout;
-            RemoteAddress = connectTo?.Authority ?? (tcp.RemoteEndPoint as IPEndPoint)?.ToString() ?? "";
+            RemoteAddress = remoteAddress;
         }
 
         protected override async Task OpenAsync(CancellationToken cancellation)
         {
-            if (_connectTo is not null)
-                await ConnectAsync(_tcp, _connectTo, cancellation).ConfigureAwait(false);
-            var stream = new NetworkStream(_tcp, ownsSocket: true);
-            if (_connectTo is not null)
-                await WebSocketHandshake.ConnectAsync(stream, _connectTo, cancellation).ConfigureAwait(false);
-            else
-                await AcceptAsync(stream, cancellation).ConfigureAwait(false);
-            _stream = new BatchingStream(stream);
-            // No keep-alive pings: a frame written outside a flush would wait for the next one.
-            _socket = WebSocket.CreateFromStream(_stream, new WebSocketCreationOptions { IsServer = _connectTo is null, KeepAliveInterval = TimeSpan.Zero });
-        }
-
-        private async Task AcceptAsync(Stream stream, CancellationToken cancellation)
-        {
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-            limit.CancelAfter(_handshakeTimeout);
-            try
+            if (_connectTo is not null && _socket is ClientWebSocket client)
             {
-                await WebSocketHandshake.AcceptAsync(stream, limit.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
-            {
-                throw new TimeoutException($"No WebSocket upgrade within {_handshakeTimeout.TotalSeconds:0.###} s.");
+                // The name is looked up by the transport's resolver, like every transport's.
+                var address = await Settings.Resolver.ResolveAsync(_connectTo.IdnHost, cancellation).ConfigureAwait(false);
+                client.Options.KeepAliveInterval = TimeSpan.Zero;
+                await client.ConnectAsync(new UriBuilder(_connectTo) { Host = address.ToString() }.Uri, cancellation).ConfigureAwait(false);
             }
         }
 
         protected override async Task ReceiveAsync(CancellationToken cancellation)
         {
-            var socket = _socket!;
             var limit = Settings.MaxMessageSize;
             // One byte over the limit tells a message that is too long; the rest of it is read over the same bytes.
             var buffer = new byte[limit + 1];
@@ -82,7 +120,7 @@ public sealed class WebSocketTransport : StreamTransport
                     do
                     {
                         var target = total <= limit ? buffer.AsMemory((int)total) : buffer;
-                        result = await socket.ReceiveAsync(target, cancellation).ConfigureAwait(false);
+                        result = await _socket.ReceiveAsync(target, cancellation).ConfigureAwait(false);
                         total += result.Count;
                     } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
                 }
@@ -90,27 +128,23 @@ public sealed class WebSocketTransport : StreamTransport
                 {
                     return;
                 }
-                var dropped = result.MessageType switch
+                if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    WebSocketMessageType.Close => "",
-                    WebSocketMessageType.Text => "a text message",
-                    _ when total > limit => $"a message of {total} bytes is over the limit of {limit}",
-                    _ => null,
-                };
-                if (dropped is null)
+                    // The closing handshake: the peer's Close is answered with ours.
+                    if (_socket.State == WebSocketState.CloseReceived)
+                        await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancellation).ConfigureAwait(false);
+                    return;
+                }
+                if (result.MessageType == WebSocketMessageType.Text)
+                    Dropped("a text message");
+                else if (total > limit)
+                    Dropped($"a message of {total} bytes is over the limit of {limit}");
+                else
                 {
                     var message = Rent((int)total);
                     buffer.AsSpan(0, (int)total).CopyTo(message);
                     Received(message, (int)total);
-                    continue;
                 }
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancellation).ConfigureAwait(false);
-                    await _stream!.WriteHeldAsync(cancellation).ConfigureAwait(false);
-                    return;
-                }
-                Dropped(dropped);
             }
         }
 
@@ -119,16 +153,11 @@ public sealed class WebSocketTransport : StreamTransport
             while (!batch.IsEmpty)
             {
                 var length = BinaryPrimitives.ReadInt32LittleEndian(batch.Span);
-                await _socket!.SendAsync(batch.Slice(4, length), WebSocketMessageType.Binary, true, cancellation).ConfigureAwait(false);
+                await _socket.SendAsync(batch.Slice(4, length), WebSocketMessageType.Binary, true, cancellation).ConfigureAwait(false);
                 batch = batch[(4 + length)..];
             }
-            await _stream!.WriteHeldAsync(cancellation).ConfigureAwait(false);
         }
 
-        protected override void Abort()
-        {
-            _socket?.Abort();
-            _tcp.Dispose();
-        }
+        protected override void Abort() => _socket.Abort();
     }
 }

@@ -8,7 +8,6 @@ using Quillmark.Game.Core;
 using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 using Quillmark.Game.Scenes;
-using Quillmark.Networking.Transports;
 using Quillmark.Transports;
 
 namespace Quillmark.Game.Tests;
@@ -19,7 +18,8 @@ internal sealed class LanMachine
 {
     private readonly MachineMatchState _state = new();
 
-    public LanMachine(string address, InMemoryNetwork network, int width = 1080, int height = 1920)
+    /// <param name="udp">On the game's own reliable UDP transport (loopback, a port the system picks) instead of in memory.</param>
+    public LanMachine(string address, InMemoryNetwork network, int width = 1080, int height = 1920, bool udp = false)
     {
         Address = address;
         var log = new Log { WritesToConsole = false };
@@ -32,15 +32,11 @@ internal sealed class LanMachine
             ScreenHeight = height,
             Settings = SettingsStore.InMemory(log),
             NetworkStatus = Online,
-            Network = new NetworkSettings { BindAddress = "127.0.0.1", DiscoveryPort = 0, LanBroadcastAddresses = ["127.0.0.1"] },
+            Network = new NetworkSettings { BindAddress = "127.0.0.1", GamePort = 0, DiscoveryPort = 0, LanBroadcastAddresses = ["127.0.0.1"] },
         }));
         GameScenes.Register(Driver.Runtime.Scenes);
-        Driver.Runtime.Scenes.Register(SceneNames.Lan, s => LanSceneBuilder.Build(s, (owner, _) =>
-        {
-            var transport = new InMemoryTransport { Network = network, Address = address };
-            owner.AddComponent<TransportComponent>(c => c.Transport = transport);
-            return transport;
-        }));
+        if (!udp)
+            Driver.Runtime.Scenes.Register(SceneNames.Lan, s => LanSceneBuilder.Build(s, _ => new InMemoryTransport { Network = network, Address = address }));
         Do(() =>
         {
             Runtime.LoadSceneNow(SceneNames.Lan);
@@ -138,9 +134,9 @@ internal sealed class LanNetwork
 
     public List<LanMachine> Machines { get; } = new();
 
-    public LanMachine Add(string address, int width = 1080, int height = 1920)
+    public LanMachine Add(string address, int width = 1080, int height = 1920, bool udp = false)
     {
-        var machine = new LanMachine(address, Network, width, height);
+        var machine = new LanMachine(address, Network, width, height, udp);
         Machines.Add(machine);
         return machine;
     }

@@ -15,6 +15,7 @@ internal sealed class Machine
 
     public Machine(string name, TransportKind kind, InMemoryNetwork network)
     {
+        Network = network;
         Driver = HeadlessDriver.Create();
         Log = new LogRecorder(Runtime.Log);
         var root = new SceneObject("Network");
@@ -38,6 +39,9 @@ internal sealed class Machine
 
     public TransportKind Kind { get; }
 
+    /// <summary>The in-memory network this machine's transport would use.</summary>
+    public InMemoryNetwork Network { get; }
+
     public Runtime Runtime => Driver.Runtime;
 
     public LogRecorder Log { get; }
@@ -47,7 +51,8 @@ internal sealed class Machine
     public RecordingManager Manager { get; }
 
     /// <summary>Runs one frame: on the manual clock in memory; over sockets, as long as the wall time since the
-    /// last frame, so that the transport's time keeps pace with the traffic.</summary>
+    /// last frame, so that game time and the transport's time keep pace with the traffic (the headless
+    /// driver's manual clock would run them far ahead of it).</summary>
     public void Step()
     {
         if (Kind == TransportKind.InMemory)
@@ -67,17 +72,19 @@ internal sealed class Machine
 
     public TestPlayer Player(uint netId) => (TestPlayer)Manager.Objects[netId];
 
-    /// <summary>A host and a joiner connected to it, both with their two player objects.</summary>
-    public static (Machine Host, Machine Joiner) Pair(TransportKind kind, Action<Transport>? configureHost = null)
+    /// <summary>A host and a joiner connected to it, both with their two player objects (unless told not to wait).</summary>
+    public static (Machine Host, Machine Joiner) Pair(TransportKind kind, Action<Transport>? configureHost = null, int maxConnections = int.MaxValue, bool waitForJoiner = true)
     {
         var network = new InMemoryNetwork();
         var host = new Machine("host", kind, network);
         var joiner = new Machine("joiner", kind, network);
         configureHost?.Invoke(host.Transport);
-        host.Manager.StartHost();
+        host.Manager.MaxConnections = maxConnections;
+        Assert.True(host.Manager.StartHost());
         TestTransports.Aim(joiner.Transport, host.Transport);
-        joiner.Manager.StartClient();
-        Net.RunUntil(() => host.Manager.Objects.Count == 2 && joiner.Manager.Objects.Count == 2, host, joiner);
+        Assert.True(joiner.Manager.StartClient());
+        if (waitForJoiner)
+            Net.RunUntil(() => host.Manager.Objects.Count == 2 && joiner.Manager.Objects.Count == 2, host, joiner);
         return (host, joiner);
     }
 }

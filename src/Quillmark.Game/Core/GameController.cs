@@ -24,6 +24,7 @@ public sealed class GameController : Component, IMarkOwner
     private const float ComputerMoveDelay = 1.5f;
     private const float ZeroDirection = 0.00001f;
     private const int MaxStartingDepth = 9;
+    private const int DiagonalAngle = 45;
 
     /// <summary>The eight line tests, in the order they are made: cells (the middle one names the winner
     /// and places the line), the line's angle, and whether the row rule places it.</summary>
@@ -90,6 +91,9 @@ public sealed class GameController : Component, IMarkOwner
     /// <summary>The second stroke of the last cross the computer drew.</summary>
     public Image? cloneCross { get; set; }
 
+    /// <summary>A cell tapped by two players while the last mark was still being drawn, played once it is.</summary>
+    private GridSpace? _tapAfterDrawing;
+
     private AudioSource? GameAudio => menuManager.GetComponent<AudioSource>();
 
     private MenuManager? Menu => menuManager.GetComponent<MenuManager>();
@@ -116,6 +120,12 @@ public sealed class GameController : Component, IMarkOwner
             SetGameControllerReferenceOnButtons();
             InitializeGame();
         }
+        else
+        {
+            // A side chosen in an earlier scene must not bring this board's header up before its own match.
+            GameValues.isStartingSideSelected = false;
+            header.Hide();
+        }
         if (GameValues.isSinglePlayer)
         {
             GameValues.isPlayerTurn = true;
@@ -129,11 +139,21 @@ public sealed class GameController : Component, IMarkOwner
     {
         if (Runtime.Input.BackPressed)
             Runtime.Quit();
+        if (_tapAfterDrawing is { } cell && GameValues.isInput)
+        {
+            _tapAfterDrawing = null;
+            // As a tap would: nothing if the cell was marked or the board locked in the meantime.
+            cell.button.Press();
+        }
     }
+
+    /// <summary>Keeps a tap made while a mark is drawn, to play it when the drawing ends; a later tap replaces it.</summary>
+    public void KeepTapUntilDrawn(GridSpace cell) => _tapAfterDrawing = cell;
 
     /// <summary>Clears the board and the end-of-match screen. Leaves the cells' clickability as it is.</summary>
     public void InitializeGame()
     {
+        _tapAfterDrawing = null;
         gameOverPanel.Hide();
         ResetGameOverLine();
         GameValues.moveCount = 0;
@@ -193,6 +213,7 @@ public sealed class GameController : Component, IMarkOwner
     /// <summary>Clears the board for the next match; the cells stay locked until a side is chosen again.</summary>
     public void RestartGame()
     {
+        _tapAfterDrawing = null;
         GameValues.moveCount = 0;
         gameOverPanel.Hide();
         ResetGameOverLine();
@@ -327,6 +348,7 @@ public sealed class GameController : Component, IMarkOwner
         if (audio is not null)
             audio.IsEnabled = SoundIsOn;
         SetBoardInteractable(false);
+        _tapAfterDrawing = null;
 
         if (winningPlayer == DrawResult)
         {
@@ -381,6 +403,9 @@ public sealed class GameController : Component, IMarkOwner
         StartRoutine(FillGameOverLine(fillGameOverLineSpeed));
         gameOverLine.Placement.AnchoredPosition = position;
         gameOverLine.Placement.Rotation += rotationDegree;
+        // A line through the board's corners is the board's diagonal, longer than a row by the square root of two.
+        if (Math.Abs(rotationDegree) == DiagonalAngle)
+            gameOverLine.Placement.Scale = new Vector2(1f, MathF.Sqrt(2f));
     }
 
     /// <summary>Fills the game-over line; a line hidden by a reset of the board stops growing.</summary>
@@ -525,6 +550,7 @@ public sealed class GameController : Component, IMarkOwner
         gameOverLine.GetComponent<Image>()!.FillAmount = 0f;
         gameOverLine.Placement.AnchoredPosition = new Vector2(initialGameOverLinePos.X, initialGameOverLinePos.Y);
         gameOverLine.Placement.Rotation = 0f;
+        gameOverLine.Placement.Scale = Vector2.One;
     }
 
     private static void DestroySecondStrokes()

@@ -20,8 +20,12 @@ public sealed class CustomNetworkManager : NetworkManager
     /// <summary>The relay link of the online scene; unset in "LAN".</summary>
     private IRelayLink? _SKL;
 
-    /// <summary>The client's connection was complete at least once since it started.</summary>
-    private bool _clientConnected;
+    /// <summary>This machine's own match object arrived since the client started: there was a match to lose.
+    /// A host that refuses a connection (it is full) lets it connect and closes it before any object comes.</summary>
+    private bool _joinedMatch;
+
+    /// <summary>A match is two players; a third connection is refused at once, so it cannot disturb one under way.</summary>
+    public CustomNetworkManager() => MaxConnections = 2;
 
     private bool IsLanScene => Runtime.SceneName == SceneNames.Lan;
 
@@ -46,7 +50,7 @@ public sealed class CustomNetworkManager : NetworkManager
 
     protected override void OnClientStarted()
     {
-        _clientConnected = false;
+        _joinedMatch = false;
         Runtime.Log.Info("numPlayers: " + PlayerCount);
         if (IsServerActive || !IsClientActive)
             return;
@@ -56,21 +60,18 @@ public sealed class CustomNetworkManager : NetworkManager
         gameController?.SetPlayerButtons(false);
     }
 
-    protected override void OnConnectedToServer() => _clientConnected = true;
+    protected override void OnFrame() => _joinedMatch |= LocalPlayer is not null;
 
-    /// <summary>A joiner's link ended without being asked to: the host left, or it was never reached.</summary>
+    /// <summary>A joiner's link ended without being asked to: the host left, or it was never reached or refused us.</summary>
     protected override void OnDisconnectedFromServer()
     {
         if (!GameValues.isGameOver)
-            gameController?.SetNetworkUI(true, _clientConnected ? "Opponent Disconnected" : "Can't Connect to Server", false, false);
+            gameController?.SetNetworkUI(true, _joinedMatch ? "Opponent Disconnected" : "Can't Connect to Server", false, false);
         Runtime.Log.Info("On Stop Client");
     }
 
     protected override void OnClientLeft(NetworkConnection connection)
     {
-        // A refused onlooker's departure is no concern of the running match.
-        if (connection.PlayerObject is MultiplayerScript { IsMatchPlayer: false })
-            return;
         if (!GameValues.isGameOver)
             gameController?.SetNetworkUI(true, "Opponent Disconnected", false, false);
         Shutdown();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Net.Sockets;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
@@ -162,16 +163,14 @@ public sealed class MyNetworkDiscoveryHUD : Component
     private void Host(string name)
     {
         // Seeking ends here; only the answers go on.
-        networkDiscovery.StopDiscovery();
+        networkDiscovery.StopSeeking();
         networkDiscovery.ServerName = name;
-        networkManager.StartHost();
-        if (!networkManager.IsServerActive)
+        if (!networkManager.StartHost())
         {
             BackToNamePanel("*Can't host a game here: the game's port is busy");
             return;
         }
-        networkDiscovery.AdvertiseServer();
-        if (!networkDiscovery.IsAdvertising)
+        if (!networkDiscovery.AdvertiseServer())
         {
             networkManager.StopHost();
             BackToNamePanel("*Can't host a game here: the search port is busy");
@@ -179,6 +178,20 @@ public sealed class MyNetworkDiscoveryHUD : Component
         }
         EnterDeviceIDPanel.Hide();
         gameController.SetNetworkUI(true, "Searching Active..", true, false);
+        LogLocalAddress();
+    }
+
+    /// <summary>Diagnostics only: a machine whose name does not resolve hosts all the same.</summary>
+    private void LogLocalAddress()
+    {
+        try
+        {
+            Runtime.Log.Info("Hosting at " + IPManager.GetLocalIPAddress());
+        }
+        catch (Exception error) when (error is SocketException or InvalidOperationException or ArgumentException)
+        {
+            Runtime.Log.Info("Hosting; this machine's own address is unknown: " + error.Message);
+        }
     }
 
     private void BackToNamePanel(string error)

@@ -32,7 +32,7 @@ public sealed class NewNetworkDiscovery : NetworkDiscovery<DiscoveryRequest, Dis
     /// <summary>Raised on the seeker for every usable answer, repeated answers of one host included.</summary>
     public event Action<DiscoveryResponse>? OnServerFound;
 
-    private NetworkManager? CurrentManager => Manager ?? NetworkManager.Current;
+    private NetworkManager? CurrentManager => Manager ?? NetworkManager.CurrentIn(Runtime);
 
     /// <summary>Stops discovery half a second from now.</summary>
     public void StopServer() => StartRoutine(StopAfterDelay());

@@ -1,4 +1,5 @@
 using Quillmark.Engine.Scenes;
+using Quillmark.Game.Bluetooth;
 using Quillmark.Game.Menu;
 
 namespace Quillmark.Game.Scenes;
@@ -12,7 +13,10 @@ public static class GameScenes
         scenes.Register(SceneNames.Game, GameSceneBuilder.Build);
         scenes.Register(SceneNames.Lan, LanSceneBuilder.Build);
         scenes.Register(SceneNames.MultiPlayer, OnlineSceneBuilder.Build);
-        // A way of playing still to come: its board loads, goes back, and says it is not there yet.
-        scenes.Register(SceneNames.Bluetooth, s => GameSceneBuilder.BuildUnavailable(s, "Bluetooth play is not available yet"));
+        scenes.Register(SceneNames.Bluetooth, s =>
+        {
+            var (radio, readiness) = BluetoothBackends.Create(s.Runtime);
+            BluetoothSceneBuilder.Build(s, radio, readiness);
+        });
     }
 }

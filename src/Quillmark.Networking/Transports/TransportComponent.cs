@@ -10,6 +10,7 @@ namespace Quillmark.Networking.Transports;
 /// </summary>
 public sealed class TransportComponent : Component
 {
+    /// <summary>The transport; set with the scene, before the component is created.</summary>
     public Transport? Transport { get; set; }
 
     protected override void OnCreated()
