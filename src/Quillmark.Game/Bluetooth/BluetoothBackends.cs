@@ -1,6 +1,7 @@
 using System.Net;
 using Quillmark.Bluetooth;
 using Quillmark.Bluetooth.Air;
+using Quillmark.Bluetooth.BlueZ;
 using Quillmark.Bluetooth.Fake;
 using Quillmark.Engine;
 
@@ -22,6 +23,9 @@ public static class BluetoothBackends
             case "air":
                 runtime.Log.Error($"The Bluetooth air address '{runtime.Network.BluetoothAirAddress}' is not a loopback address and port; using an in-process radio.");
                 return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
+            case "bluez":
+                var bus = Tmds.DBus.Address.System ?? "unix:path=/run/dbus/system_bus_socket";
+                return (new BlueZRadio(bus, runtime.Post, runtime.Log.Info), new BlueZReadiness(bus));
             case "fake":
                 return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
             default:
