@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using Quillmark.Bluetooth.Air;
 
@@ -12,7 +10,7 @@ public sealed class AirBrokerTests : IAsyncLifetime
     private const string Data = "37200002-7638-4216-B629-96AD40F79AA1";
     private const string Command = "37200003-7638-4216-B629-96AD40F79AA1";
 
-    private readonly ConcurrentQueue<Action> _callbacks = new();
+    private readonly CallbackPump _pump = new();
     private readonly List<AirRadio> _radios = new();
     private AirBroker _broker = null!;
 
@@ -32,7 +30,7 @@ public sealed class AirBrokerTests : IAsyncLifetime
 
     private AirRadio Radio()
     {
-        var radio = new AirRadio(_broker.EndPoint, _callbacks.Enqueue, _ => { });
+        var radio = new AirRadio(_broker.EndPoint, _pump.Post, _ => { });
         _radios.Add(radio);
         var ready = false;
         radio.Initialize(true, true, () => ready = true, e => throw new InvalidOperationException(e));
@@ -40,19 +38,7 @@ public sealed class AirBrokerTests : IAsyncLifetime
         return radio;
     }
 
-    /// <summary>Runs callbacks as they arrive until the condition holds, within a deadline.</summary>
-    private void Until(Func<bool> condition)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), "the condition did not come true in time");
-            if (_callbacks.TryDequeue(out var callback))
-                callback();
-            else
-                Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition) => _pump.Until(condition);
 
     private AirRadio Peripheral(string name, List<CentralWrite> writes, List<string>? centrals = null)
     {
@@ -183,7 +169,7 @@ public sealed class AirBrokerTests : IAsyncLifetime
         unused.Start();
         var endPoint = unused.EndPoint;
         await unused.DisposeAsync();
-        var radio = new AirRadio(endPoint, _callbacks.Enqueue, _ => { });
+        var radio = new AirRadio(endPoint, _pump.Post, _ => { });
         string? error = null;
         radio.Initialize(true, true, () => { }, e => error = e);
         Until(() => error is not null);

@@ -29,6 +29,7 @@ public sealed class BlueZRadio : IBluetoothLe
     private AdvertisingHandlers? _advertising;
     private string? _lastCentral;
     private volatile bool _closed;
+    private Task _notifications = Task.CompletedTask;
 
     public BlueZRadio(string busAddress, Action<Action> post, Action<string> log)
     {
@@ -250,8 +251,15 @@ public sealed class BlueZRadio : IBluetoothLe
             Post(onStopped);
     });
 
-    public void UpdateCharacteristicValue(string uuid, byte[] data, int length) =>
-        _characteristics.FirstOrDefault(c => string.Equals(c.Uuid, uuid, StringComparison.OrdinalIgnoreCase))?.Notify(data.AsSpan(0, length).ToArray());
+    /// <summary>Notifies in order, off the caller's thread: the signal is sent on the pool, never through the caller's context.</summary>
+    public void UpdateCharacteristicValue(string uuid, byte[] data, int length)
+    {
+        if (_characteristics.FirstOrDefault(c => string.Equals(c.Uuid, uuid, StringComparison.OrdinalIgnoreCase)) is not { } characteristic)
+            return;
+        var value = data.AsSpan(0, length).ToArray();
+        lock (_lock)
+            _notifications = _notifications.ContinueWith(_ => characteristic.Notify(value), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
 
     public void Log(string text) => _log(text);
 
