@@ -29,7 +29,7 @@ public sealed class BlueZRadio : IBluetoothLe
     private AdvertisingHandlers? _advertising;
     private string? _lastCentral;
     private volatile bool _closed;
-    private Task _notifications = Task.CompletedTask;
+    private Task _work = Task.CompletedTask;
 
     public BlueZRadio(string busAddress, Action<Action> post, Action<string> log)
     {
@@ -58,25 +58,25 @@ public sealed class BlueZRadio : IBluetoothLe
 
     public void DeInitialize(Action? onDone = null)
     {
-        var connection = _connection;
+        // Nothing more reaches the game from here on; the bus work below finishes in its own time.
+        _closed = true;
+        _ = UnregisterPeripheral();
         _ = Run(async () =>
         {
-            if (connection is not null)
+            if (_connection is { } connection)
             {
                 await Quietly(() => Adapter.StopDiscoveryAsync());
-                await Quietly(UnregisterPeripheral);
                 RemoteDevice[] devices;
                 lock (_lock)
                     devices = _devices.Values.Where(d => d.Handlers is not null).ToArray();
                 foreach (var device in devices)
                     await Quietly(() => device.Proxy.DisconnectAsync());
+                _connection = null;
                 connection.Dispose();
             }
-            _closed = true;
             if (onDone is not null)
                 _post(onDone);
         });
-        _connection = null;
     }
 
     public void ScanForPeripherals(Action<string, string> onFound) => _ = Run(async () =>
@@ -185,7 +185,7 @@ public sealed class BlueZRadio : IBluetoothLe
 
     public void SetPeripheralName(string name) => _peripheralName = name;
 
-    public void RemoveServices() => _ = Run(UnregisterPeripheral);
+    public void RemoveServices() => _ = UnregisterPeripheral();
 
     public void RemoveCharacteristics() => _pendingCharacteristics.Clear();
 
@@ -216,12 +216,13 @@ public sealed class BlueZRadio : IBluetoothLe
     {
         _advertising = handlers;
         var advertisement = new ExportedAdvertisement(new ObjectPath(AdvertisementPath), _peripheralName, _serviceUuid);
+        var application = _application;
         _ = Run(async () =>
         {
             try
             {
-                if (_application is not null)
-                    await Bus.CreateProxy<IGattManager1>(BlueZNames.Service, _adapterPath).RegisterApplicationAsync(_application.ObjectPath, new Dictionary<string, object>());
+                if (application is not null)
+                    await Bus.CreateProxy<IGattManager1>(BlueZNames.Service, _adapterPath).RegisterApplicationAsync(application.ObjectPath, new Dictionary<string, object>());
                 if (_advertisement is not null)
                     Bus.UnregisterObject(_advertisement);
                 await Bus.RegisterObjectAsync(advertisement);
@@ -251,14 +252,14 @@ public sealed class BlueZRadio : IBluetoothLe
             Post(onStopped);
     });
 
-    /// <summary>Notifies in order, off the caller's thread: the signal is sent on the pool, never through the caller's context.</summary>
     public void UpdateCharacteristicValue(string uuid, byte[] data, int length)
     {
-        if (_characteristics.FirstOrDefault(c => string.Equals(c.Uuid, uuid, StringComparison.OrdinalIgnoreCase)) is not { } characteristic)
-            return;
         var value = data.AsSpan(0, length).ToArray();
-        lock (_lock)
-            _notifications = _notifications.ContinueWith(_ => characteristic.Notify(value), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _ = Run(() =>
+        {
+            _characteristics.FirstOrDefault(c => string.Equals(c.Uuid, uuid, StringComparison.OrdinalIgnoreCase))?.Notify(value);
+            return Task.CompletedTask;
+        });
     }
 
     public void Log(string text) => _log(text);
@@ -341,10 +342,10 @@ public sealed class BlueZRadio : IBluetoothLe
                     Post(() => handlers.Connected(device.Address));
                     break;
                 case "Connected" when value is false:
-                    device.Handlers = null;
-                    device.Discovered = false;
                     lock (_lock)
                     {
+                        device.Handlers = null;
+                        device.Discovered = false;
                         foreach (var watch in device.Subscriptions)
                             watch.Dispose();
                         device.Subscriptions.Clear();
@@ -361,9 +362,15 @@ public sealed class BlueZRadio : IBluetoothLe
     /// <summary>Lists the device's GATT services and characteristics once BlueZ has resolved them.</summary>
     private async Task Discover(RemoteDevice device)
     {
-        if (device.Handlers is not { } handlers || device.Discovered)
-            return;
-        device.Discovered = true;
+        ConnectionHandlers handlers;
+        lock (_lock)
+        {
+            // Both the connect call and the "ServicesResolved" signal lead here; only the first lists the services.
+            if (device.Handlers is null || device.Discovered)
+                return;
+            handlers = device.Handlers;
+            device.Discovered = true;
+        }
         var objects = await Bus.CreateProxy<IObjectManager>(BlueZNames.Service, ObjectPath.Root).GetManagedObjectsAsync();
         var prefix = device.Path + "/";
         var services = new Dictionary<ObjectPath, string>();
@@ -413,15 +420,20 @@ public sealed class BlueZRadio : IBluetoothLe
             Post(() => disconnected(central));
     }
 
-    private async Task UnregisterPeripheral()
+    /// <summary>Takes the service down: forgotten at once, so a service created next is not the one unregistered.</summary>
+    private Task UnregisterPeripheral()
     {
-        if (_connection is null || _application is null)
-            return;
-        await Quietly(() => Bus.CreateProxy<IGattManager1>(BlueZNames.Service, _adapterPath).UnregisterApplicationAsync(_application.ObjectPath));
-        Bus.UnregisterObjects(new IDBusObject[] { _application }.Concat(_characteristics));
+        if (_application is not { } application)
+            return Task.CompletedTask;
+        var characteristics = _characteristics;
         _application = null;
-        _serviceUuid = "";
         _characteristics = new List<ExportedCharacteristic>();
+        _serviceUuid = "";
+        return Run(async () =>
+        {
+            await Quietly(() => Bus.CreateProxy<IGattManager1>(BlueZNames.Service, _adapterPath).UnregisterApplicationAsync(application.ObjectPath));
+            Bus.UnregisterObjects(new IDBusObject[] { application }.Concat(characteristics));
+        });
     }
 
     private void Post(Action callback) => _post(() =>
@@ -430,16 +442,27 @@ public sealed class BlueZRadio : IBluetoothLe
             callback();
     });
 
-    /// <summary>Runs D-Bus work off the main thread; a failure is logged, never thrown into the game.</summary>
-    private async Task Run(Func<Task> work)
+    /// <summary>
+    /// Runs D-Bus work off the main thread, one piece after another in the order asked, so that (say) a
+    /// service taken down and the next one put up reach BlueZ in that order. A failure is logged, never
+    /// thrown into the game.
+    /// </summary>
+    private Task Run(Func<Task> work)
     {
-        try
+        lock (_lock)
         {
-            await Task.Run(work);
-        }
-        catch (Exception error)
-        {
-            _log($"BlueZ: {error.Message}");
+            _work = _work.ContinueWith(async _ =>
+            {
+                try
+                {
+                    await work();
+                }
+                catch (Exception error)
+                {
+                    _log($"BlueZ: {error.Message}");
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            return _work;
         }
     }
 
