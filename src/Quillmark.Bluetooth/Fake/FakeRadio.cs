@@ -14,6 +14,7 @@ public sealed class FakeRadio : IBluetoothLe
     private readonly List<Link> _linksAsCentral = new();
     private readonly List<Link> _linksAsPeripheral = new();
     private readonly List<(string Uuid, Action<CentralWrite> OnWritten)> _pendingCharacteristics = new();
+    private readonly List<(string Uuid, Action<CentralWrite> OnWritten)> _writeHandlers = new();
     private readonly List<Action> _heldConfirmations = new();
     private Action<string, string>? _onFound;
     private AdvertisingHandlers? _advertising;
@@ -295,8 +296,6 @@ public sealed class FakeRadio : IBluetoothLe
     public void Log(string text) => Calls.Add("Log: " + text);
 
     // ---- Inner working ----
-
-    private readonly List<(string Uuid, Action<CentralWrite> OnWritten)> _writeHandlers = new();
 
     internal void Hear(FakeRadio advertiser)
     {

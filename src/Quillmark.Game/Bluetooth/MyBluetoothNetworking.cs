@@ -493,7 +493,7 @@ public sealed class MyBluetoothNetworking : Component
         }
         try
         {
-            Runtime.Log.Info("set Bluetooth Enabled");
+            Runtime.Log.Info("set Bluetooth Disabled");
             readiness.SwitchAdapterOn();
             _adapterSwitchedOn = true;
             networking!.Initialize(OnLinkError, OnLinkStatus);
