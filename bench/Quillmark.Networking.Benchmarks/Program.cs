@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Quillmark.Networking.Benchmarks;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 // Loopback figures of the socket transports, both sides polling continuously on their own threads:
 // round trip of a 32-byte message (median, 99th percentile) and 32-byte messages per second one way.
@@ -39,7 +39,7 @@ namespace Quillmark.Networking.Benchmarks
             var client = create();
             var received = 0L;
             var echo = true;
-            server.OnServerDataReceived = (id, message, channel) =>
+            server.OnServerDataReceived += (id, message, channel) =>
             {
                 if (Volatile.Read(ref echo))
                     server.ServerSend(id, message, channel);
@@ -60,9 +60,9 @@ namespace Quillmark.Networking.Benchmarks
             });
 
             var connected = false;
-            client.OnClientConnected = () => connected = true;
+            client.OnClientConnected += () => connected = true;
             var echoes = 0;
-            client.OnClientDataReceived = (_, _) => echoes++;
+            client.OnClientDataReceived += (_, _) => echoes++;
             // The server thread owns the server transport once it runs; ServerStart came before.
             serverLoop.Start();
             client.ClientConnect("127.0.0.1");

@@ -1,4 +1,4 @@
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Benchmarks;
@@ -16,8 +16,8 @@ internal sealed class BenchClient
     public BenchClient(int relayPort, string key)
     {
         _key = key;
-        _transport = new ReliableUdpTransport { Port = (ushort)relayPort, Log = new Engine.Log { WritesToConsole = false } };
-        _transport.OnClientDataReceived = OnMessage;
+        _transport = new ReliableUdpTransport { Port = (ushort)relayPort, Log = TransportLog.Silent };
+        _transport.OnClientDataReceived += OnMessage;
         _transport.ClientConnect(RelayConstants.LOCALHOST);
     }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Benchmarks;
 using Quillmark.Relay.Protocol;
 using Quillmark.Relay.Server;
@@ -110,7 +110,7 @@ static double[] RoundTrips(RoomPair pair)
 static double[] DirectRoundTrips()
 {
     var server = new ReliableUdpTransport { Port = 0, BindAddress = RelayConstants.LOCALHOST };
-    server.OnServerDataReceived = (id, message, channel) => server.ServerSend(id, message, channel);
+    server.OnServerDataReceived += (id, message, channel) => server.ServerSend(id, message, channel);
     server.ServerStart();
     using var stop = new CancellationTokenSource();
     var echo = new Thread(() =>
@@ -125,8 +125,8 @@ static double[] DirectRoundTrips()
     var client = new ReliableUdpTransport { Port = server.Port };
     var connected = false;
     var echoes = 0;
-    client.OnClientConnected = () => connected = true;
-    client.OnClientDataReceived = (_, _) => echoes++;
+    client.OnClientConnected += () => connected = true;
+    client.OnClientDataReceived += (_, _) => echoes++;
     client.ClientConnect(RelayConstants.LOCALHOST);
     while (!connected)
         Pump(client);

@@ -34,7 +34,8 @@ public sealed class Log
         Written?.Invoke(level, message);
     }
 
-    private static string Label(LogLevel level) => level switch
+    /// <summary>The short name a line's level is shown with.</summary>
+    internal static string Label(LogLevel level) => level switch
     {
         LogLevel.Warning => "warn",
         LogLevel.Error => "error",

@@ -1,6 +1,9 @@
+using System.Runtime.CompilerServices;
+using Quillmark.Engine;
 using Quillmark.Engine.Scenes;
 using Quillmark.Networking.Messages;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Networking;
 
@@ -9,8 +12,14 @@ namespace Quillmark.Networking;
 /// spawns one player object per connection on every machine, carries the remote calls, and reports
 /// connects and disconnects through overridable reactions, each called after the manager's own handling.
 ///
-/// One manager per scene; <see cref="Current"/> reaches the last one created. It runs its transport's
-/// updates from the runtime's early and late updates, so everything it reports happens on the main thread.
+/// One manager per scene; <see cref="CurrentIn"/> reaches a runtime's last one created. It runs its
+/// transport's updates from the runtime's early and late updates, so everything it reports happens on the
+/// main thread.
+///
+/// Starting reports its result: <see cref="StartHost"/> and <see cref="StartClient()"/> return false, and
+/// <see cref="OnStartFailed"/> tells why, when nothing could start (a host whose port is taken is not
+/// hosting). A client whose connection cannot be made (an unknown host name, nobody listening) has started:
+/// its failure follows as <see cref="OnClientError"/>, then <see cref="OnDisconnectedFromServer"/>.
 /// Player objects are created in join order on every machine: on a joining client the objects of the
 /// players already there come first, then its own.
 /// </summary>
@@ -23,16 +32,21 @@ public class NetworkManager : Component
     private readonly NetworkWriter _writer = new();
     private readonly NetworkReader _reader = new();
     private NetworkConnection? _localConnection;
+    private Transport? _listenedTo;
     private IDisposable? _earlyUpdate;
     private IDisposable? _lateUpdate;
     private uint _lastNetId;
+    private int _maxConnections = int.MaxValue;
+
+    private static readonly ConditionalWeakTable<Runtime, NetworkManager> CurrentByRuntime = new();
 
     public NetworkManager() => _reader.Objects = id => _objects.GetValueOrDefault(id);
 
-    /// <summary>The manager of the current scene.</summary>
-    public static NetworkManager? Current { get; private set; }
+    /// <summary>The manager of a runtime's current scene: the last one created there, none once that one is destroyed.</summary>
+    public static NetworkManager? CurrentIn(Runtime runtime) => CurrentByRuntime.TryGetValue(runtime, out var manager) ? manager : null;
 
-    /// <summary>The active transport; when unset, the transport on the manager's own object.</summary>
+    /// <summary>The active transport; when unset, the one of the <see cref="TransportComponent"/> on the manager's
+    /// own object. A transport set here directly keeps the clock and log it has.</summary>
     public Transport? Transport { get; set; }
 
     /// <summary>The address a client connects to.</summary>
@@ -41,6 +55,14 @@ public class NetworkManager : Component
     /// <summary>Makes a player object: a new scene object, outside the scene and without a parent, with a
     /// <see cref="NetworkedComponent"/> on it. The manager gives it its identity and adds it to the scene.</summary>
     public Func<SceneObject>? PlayerObjectFactory { get; set; }
+
+    /// <summary>The most connections the server keeps at once, the host's own included; one more is refused at
+    /// once, with no player object and no reaction. No limit unless set.</summary>
+    public int MaxConnections
+    {
+        get => _maxConnections;
+        set => _maxConnections = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A server keeps at least its own connection.");
+    }
 
     public bool IsServerActive { get; private set; }
 
@@ -58,37 +80,54 @@ public class NetworkManager : Component
     /// <summary>On the server: the connections, the local one included.</summary>
     public IReadOnlyCollection<NetworkConnection> Connections => _connections.Values;
 
-    public void StartHost()
+    /// <summary>This machine's own player object, once it exists (on a host, the local connection's).</summary>
+    public NetworkedComponent? LocalPlayer
     {
-        if (!CanStart() || RequireTransport() is not { } transport)
-            return;
-        InstallServerCallbacks(transport);
+        get
+        {
+            foreach (var component in _objects.Values)
+            {
+                if (component.IsLocalPlayer)
+                    return component;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Starts hosting: the server and this machine's own client. False when the server could not
+    /// start (the reason goes to <see cref="OnStartFailed"/>), or a reaction stopped it again.</summary>
+    public bool StartHost()
+    {
+        if (CannotStart() is { } reason || RequireTransport(out reason) is not { } transport)
+            return StartFailed(reason);
         try
         {
             transport.ServerStart();
         }
         catch (Exception error)
         {
-            Log.Error($"The server could not start: {error.Message}");
-            return;
+            transport.ServerStop();
+            return StartFailed($"The server could not start: {error.Message}");
         }
         IsServerActive = true;
         IsClientActive = true;
         React(OnClientStarted);
         if (!IsServerActive)
-            return;
+            return false;
         _localConnection = new NetworkConnection(NetworkConnection.LocalId, "localhost");
         Accept(_localConnection);
         if (!IsClientActive)
-            return;
+            return false;
         IsClientConnected = true;
         React(OnConnectedToServer);
+        return IsServerActive;
     }
 
-    /// <summary>Starts a client towards <see cref="NetworkAddress"/>.</summary>
-    public void StartClient() => StartClient(transport => transport.ClientConnect(NetworkAddress));
+    /// <summary>Starts a client towards <see cref="NetworkAddress"/>. True once it is connecting; whether the
+    /// connection is made is reported later.</summary>
+    public bool StartClient() => StartClient(transport => transport.ClientConnect(NetworkAddress));
 
-    public void StartClient(Uri uri) => StartClient(transport => transport.ClientConnect(uri));
+    public bool StartClient(Uri uri) => StartClient(transport => transport.ClientConnect(uri));
 
     /// <summary>Stops hosting: the server and this machine's client. Nothing on a machine that does not host.</summary>
     public void StopHost()
@@ -127,6 +166,13 @@ public class NetworkManager : Component
     /// <summary>Server: a client's connection ended; its player object is gone.</summary>
     protected virtual void OnClientLeft(NetworkConnection connection) { }
 
+    /// <summary>Hosting or a client could not start; nothing runs. The reason is also logged as an error.</summary>
+    protected virtual void OnStartFailed(string reason) { }
+
+    /// <summary>The client's transport reported an error: a connection that could not be made, or one that broke.
+    /// When the connection is gone, <see cref="OnDisconnectedFromServer"/> follows.</summary>
+    protected virtual void OnClientError(Exception error) { }
+
     /// <summary>A client started (also the host's own), before its connection is complete.</summary>
     protected virtual void OnClientStarted() { }
 
@@ -142,8 +188,8 @@ public class NetworkManager : Component
 
     protected override void OnCreated()
     {
-        Transport ??= Owner.GetComponent<Transport>();
-        Current = this;
+        Transport ??= Owner.GetComponent<TransportComponent>()?.Transport;
+        CurrentByRuntime.AddOrUpdate(Runtime, this);
         _earlyUpdate = Runtime.AddEarlyUpdate(EarlyUpdate);
         _lateUpdate = Runtime.AddLateUpdate(LateUpdate);
     }
@@ -151,10 +197,11 @@ public class NetworkManager : Component
     protected override void OnDestroyed()
     {
         Shutdown();
+        StopListening();
         _earlyUpdate?.Dispose();
         _lateUpdate?.Dispose();
-        if (Current == this)
-            Current = null;
+        if (CurrentIn(Runtime) == this)
+            CurrentByRuntime.Remove(Runtime);
     }
 
     protected override void OnApplicationQuit() => Shutdown();
@@ -204,77 +251,130 @@ public class NetworkManager : Component
 
     private Engine.Log Log => Runtime.Log;
 
-    private bool CanStart()
-    {
-        if (!IsServerActive && !IsClientActive)
-            return true;
-        Log.Warning("The network manager is already hosting or running a client.");
-        return false;
-    }
+    private string? CannotStart() =>
+        IsServerActive || IsClientActive ? "The network manager is already hosting or running a client." : null;
 
-    private Transport? RequireTransport()
+    /// <summary>The transport, listened to from now on; none when there is none, with the reason.</summary>
+    private Transport? RequireTransport(out string reason)
     {
+        reason = "The network manager has no transport.";
         if (Transport is null)
-            Log.Error("The network manager has no transport.");
+            return null;
+        if (_listenedTo != Transport)
+        {
+            StopListening();
+            Listen(Transport);
+        }
         return Transport;
     }
 
-    private void StartClient(Action<Transport> connect)
+    private bool StartFailed(string reason)
     {
-        if (!CanStart() || RequireTransport() is not { } transport)
-            return;
-        InstallClientCallbacks(transport);
+        Log.Error(reason);
+        React(() => OnStartFailed(reason));
+        return false;
+    }
+
+    private bool StartClient(Action<Transport> connect)
+    {
+        if (CannotStart() is { } reason || RequireTransport(out reason) is not { } transport)
+            return StartFailed(reason);
         IsClientActive = true;
         React(OnClientStarted);
         if (!IsClientActive)
-            return;
+            return false;
         try
         {
             connect(transport);
         }
         catch (Exception error)
         {
-            Log.Error($"The client could not connect: {error.Message}");
+            transport.ClientDisconnect();
+            ClientError(new IOException($"The client could not connect: {error.Message}", error));
             EndClient(lost: true);
+            return false;
         }
+        return IsClientActive;
     }
 
-    private void InstallServerCallbacks(Transport transport)
+    private void Listen(Transport transport)
     {
-        transport.OnServerConnected = id =>
-        {
-            if (IsServerActive)
-                Accept(new NetworkConnection(id, transport.ServerGetClientAddress(id)));
-        };
-        transport.OnServerDataReceived = (id, message, _) =>
-        {
-            if (IsServerActive && _connections.TryGetValue(id, out var connection))
-                ServerReceive(connection, message);
-        };
-        transport.OnServerDisconnected = ClientLeft;
-        transport.OnServerError = (id, error) => Log.Warning($"Connection {id}: {error.Message}");
+        _listenedTo = transport;
+        transport.OnServerConnected += ServerConnected;
+        transport.OnServerDataReceived += ServerDataReceived;
+        transport.OnServerDisconnected += ClientLeft;
+        transport.OnServerError += ServerError;
+        transport.OnClientConnected += ClientConnected;
+        transport.OnClientDataReceived += ClientDataReceived;
+        transport.OnClientDisconnected += ClientDisconnected;
+        transport.OnClientError += ClientError;
     }
 
-    private void InstallClientCallbacks(Transport transport)
+    private void StopListening()
     {
-        transport.OnClientConnected = () =>
+        if (_listenedTo is not { } transport)
+            return;
+        transport.OnServerConnected -= ServerConnected;
+        transport.OnServerDataReceived -= ServerDataReceived;
+        transport.OnServerDisconnected -= ClientLeft;
+        transport.OnServerError -= ServerError;
+        transport.OnClientConnected -= ClientConnected;
+        transport.OnClientDataReceived -= ClientDataReceived;
+        transport.OnClientDisconnected -= ClientDisconnected;
+        transport.OnClientError -= ClientError;
+        _listenedTo = null;
+    }
+
+    private void ServerConnected(int connectionId)
+    {
+        if (!IsServerActive)
+            return;
+        var transport = _listenedTo!;
+        var address = transport.ServerGetClientAddress(connectionId);
+        if (_connections.Count >= MaxConnections)
         {
-            if (!IsClientActive || IsServerActive)
-                return;
-            IsClientConnected = true;
-            React(OnConnectedToServer);
-        };
-        transport.OnClientDataReceived = (message, _) =>
-        {
-            if (IsClientActive && !IsServerActive)
-                ClientReceive(message);
-        };
-        transport.OnClientDisconnected = () =>
-        {
-            if (IsClientActive && !IsServerActive)
-                EndClient(lost: true);
-        };
-        transport.OnClientError = error => Log.Warning($"Client: {error.Message}");
+            // Never added, so what the transport still reports of it (its data, its disconnect) finds no connection.
+            Log.Info($"Refused connection {connectionId} ({address}): {MaxConnections} connections are the most this server keeps.");
+            transport.ServerDisconnect(connectionId);
+            return;
+        }
+        Accept(new NetworkConnection(connectionId, address));
+    }
+
+    private void ServerDataReceived(int connectionId, ArraySegment<byte> message, int channel)
+    {
+        if (IsServerActive && _connections.TryGetValue(connectionId, out var connection))
+            ServerReceive(connection, message);
+    }
+
+    private void ServerError(int connectionId, Exception error) => Log.Warning($"Connection {connectionId}: {error.Message}");
+
+    private void ClientConnected()
+    {
+        if (!IsClientActive || IsServerActive)
+            return;
+        IsClientConnected = true;
+        React(OnConnectedToServer);
+    }
+
+    private void ClientDataReceived(ArraySegment<byte> message, int channel)
+    {
+        if (IsClientActive && !IsServerActive)
+            ClientReceive(message);
+    }
+
+    private void ClientDisconnected()
+    {
+        if (IsClientActive && !IsServerActive)
+            EndClient(lost: true);
+    }
+
+    private void ClientError(Exception error)
+    {
+        if (!IsClientActive || IsServerActive)
+            return;
+        Log.Warning($"Client: {error.Message}");
+        React(() => OnClientError(error));
     }
 
     private void EarlyUpdate()
@@ -404,7 +504,7 @@ public class NetworkManager : Component
                 if (call.RequiresOwner && target.OwnerConnection != from)
                     Log.Warning($"Command {call.Name} refused: {from} does not own object {netId}.");
                 else
-                    Invoke(call, target);
+                    Invoke(call, target, from);
             }
         }
         catch (MalformedMessageException error)
@@ -432,7 +532,7 @@ public class NetworkManager : Component
                     if (call.Kind != RemoteCallKind.ClientCall)
                         Log.Error($"Command {call.Name} called on client.");
                     else if (Target(netId, call) is { } target)
-                        Invoke(call, target);
+                        Invoke(call, target, sender: null);
                     break;
             }
         }
@@ -461,11 +561,12 @@ public class NetworkManager : Component
         return null;
     }
 
-    private void Invoke(RemoteCall call, NetworkedComponent target)
+    /// <summary>Runs a call's handler; <paramref name="sender"/> is the connection a command came through.</summary>
+    private void Invoke(RemoteCall call, NetworkedComponent target, NetworkConnection? sender)
     {
         try
         {
-            call.Invoke(target, _reader);
+            call.Invoke(target, _reader, sender);
         }
         catch (MalformedMessageException)
         {

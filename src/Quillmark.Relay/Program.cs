@@ -14,7 +14,9 @@ using var loggerFactory = LoggerFactory.Create(logging => logging
         console.TimestampFormat = "HH:mm:ss ";
     })
     .SetMinimumLevel(LogLevel.Information)
-    .AddFilter("Microsoft", LogLevel.Warning));
+    .AddFilter("Microsoft", LogLevel.Warning)
+    // The web host logs its own start failure with a stack trace; the relay reports it in one line.
+    .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None));
 var log = loggerFactory.CreateLogger("Quillmark.Relay");
 
 string role;
@@ -37,7 +39,7 @@ try
         return 2;
     }
 }
-catch (Exception error) when (error is FileNotFoundException or FormatException or InvalidOperationException)
+catch (SettingsException error)
 {
     log.LogError("Cannot read the settings: {Error}", error.Message);
     return 2;
@@ -61,6 +63,11 @@ try
     log.LogInformation("Stopping the {Role}.", role);
     await server.DisposeAsync();
     return 0;
+}
+catch (SettingsException error)
+{
+    log.LogError("Cannot start the {Role}: {Error}", role, error.Message);
+    return 2;
 }
 catch (Exception error) when (error is System.Net.Sockets.SocketException or IOException)
 {

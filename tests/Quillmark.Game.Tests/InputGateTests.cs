@@ -7,12 +7,10 @@ public class InputGateTests
 {
     private const float Frame = 1f / 60f;
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Taps_while_a_cross_is_drawn_do_nothing_and_the_input_opens_only_after_its_second_stroke(bool singlePlayer)
+    [Fact]
+    public void Against_the_computer_taps_while_a_cross_is_drawn_do_nothing_and_the_input_opens_only_after_its_second_stroke()
     {
-        var table = GameTable.Start(singlePlayer);
+        var table = GameTable.Start(singlePlayer: true);
         table.ChooseSide(cross: true);
         table.TapCell(0);
         var firstStroke = table.Cell(0);
@@ -32,12 +30,31 @@ public class InputGateTests
         table.WaitForInput();
         Assert.Equal(1f, secondStroke.FillAmount);
         Assert.Equal([45f, -45f], new[] { firstStroke.Placement.Rotation, secondStroke.Placement.Rotation });
+        table.Driver.Step();
+        Assert.Equal(1, GameValues.moveCount);
 
         table.TapCell(0);
         Assert.Equal(1, GameValues.moveCount);
-        // Against the computer the next move is the computer's; two players take turns at once.
+        // The next move is the computer's.
         table.TapCell(1);
-        Assert.Equal(!singlePlayer, table.IsMarked(1));
+        Assert.False(table.IsMarked(1));
+    }
+
+    [Fact]
+    public void Two_players_see_the_input_open_only_after_a_cross_s_second_stroke()
+    {
+        var table = GameTable.Start(singlePlayer: false);
+        table.ChooseSide(cross: true);
+        table.TapCell(0);
+        var secondStroke = table.Cell(0).Owner.GetComponentInParent<GridSpace>()!.cloneCross!;
+        Assert.True(table.Driver.RunUntil(() => secondStroke.FillAmount > 0f, 60));
+        Assert.False(GameValues.isInput);
+        table.WaitForInput();
+        Assert.Equal(1f, secondStroke.FillAmount);
+        table.TapCell(0);
+        Assert.Equal(1, GameValues.moveCount);
+        table.TapCell(1);
+        Assert.True(table.IsMarked(1));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class MenuLayoutTests
         var screen = new ScreenRect(-width / 2f, -height / 2f, width / 2f, height / 2f);
         foreach (var canvas in table.At(Screens).Children)
         {
-            var elements = canvas.Children.Where(e => e.Name != "SettingsCanvas" && e.Name != "Buttons")
+            var elements = canvas.Children.Where(e => e.Name is not ("SettingsCanvas" or "SettingsBackdrop" or "Buttons"))
                 .Concat(canvas.FindChild("Buttons")?.Children ?? [])
                 .ToArray();
             foreach (var element in elements)

@@ -4,6 +4,7 @@ using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Ui;
 using Quillmark.Game.Core;
 using Quillmark.Game.Menu;
+using Quillmark.Game.Scenes;
 using static Quillmark.Game.Tests.MenuTable;
 
 namespace Quillmark.Game.Tests;
@@ -50,6 +51,25 @@ public class MenuNavigationTests
     }
 
     [Fact]
+    public void The_music_plays_on_from_the_menu_through_a_board_and_back_without_starting_again()
+    {
+        var table = Open();
+        table.TapAll([ToMainMenu, MenuCanvas + "/Buttons/SinglePlayerButton"]);
+        table.WaitForScene(SceneNames.Game);
+        table.Driver.Step();
+        Assert.Single(table.Audio.Playing, p => p.Clip.Name == "music");
+        table.Tap(BackButton);
+        table.WaitForScene(SceneNames.Menu);
+        table.Driver.Step();
+
+        Assert.Single(table.Audio.Played, p => p.Clip.Name == "music");
+        Assert.Single(table.Audio.Playing, p => p.Clip.Name == "music");
+        // Still under the menu's control: turned off from the settings, it stops.
+        table.Menu.ToggleMusic();
+        Assert.DoesNotContain(table.Audio.Playing, p => p.Clip.Name == "music");
+    }
+
+    [Fact]
     public void A_second_mode_pressed_before_the_scene_loads_changes_nothing()
     {
         var table = Open();
@@ -88,30 +108,6 @@ public class MenuNavigationTests
 
         Assert.Equal([canvas], table.ShownCanvases());
         Assert.Equal(clicks, table.Clicks);
-    }
-
-    [Theory]
-    [InlineData(SceneNames.Lan, "LAN play is not available yet")]
-    [InlineData(SceneNames.MultiPlayer, "Online play is not available yet")]
-    public void A_mode_still_to_come_shows_its_board_says_so_and_ignores_taps(string scene, string notice)
-    {
-        var table = Open();
-        (GameValues.isMultiPlayer, GameValues.isBluetoothPlayer) = (scene != SceneNames.Bluetooth, scene == SceneNames.Bluetooth);
-        table.Runtime.Scenes.Load(scene);
-        table.Driver.Step(2);
-        var controller = table.Runtime.Find("GameController")!.GetComponent<GameController>()!;
-
-        var line = table.At("Canvas/GameScreen/Board/UnavailableNotice");
-        Assert.True(line.IsShownInTree);
-        Assert.Equal(notice, line.GetComponent<Text>()!.Value);
-        table.Driver.Tap(controller.playerX.button.Owner);
-        table.Driver.Tap(controller.buttonList[4].Owner);
-        table.Driver.RunFor(2f);
-
-        Assert.Null(GameValues.playerSide);
-        Assert.All(controller.buttonList, cell => Assert.Null(cell.Sprite));
-        Assert.Empty(table.LogLines.Messages(LogLevel.Error));
-        Assert.True(table.IsShown(BackButton));
     }
 
     public static TheoryData<string[], string[], int> ScreenSwitches => new()

@@ -37,7 +37,10 @@ internal sealed class MenuTable
 
     public MenuManager Menu => Runtime.Find(MenuNames.MenuManager)!.GetComponent<MenuManager>()!;
 
-    /// <summary>A fresh process: nothing kept from earlier tests, the given stored settings, the menu scene one frame in.</summary>
+    /// <summary>
+    /// A fresh process: nothing kept from earlier tests, the given stored settings, the menu scene one frame
+    /// in. Plain boards stand in for the networked modes' scenes, which open sockets and radios of their own.
+    /// </summary>
     public static MenuTable Open(int width = 1080, int height = 1920, Action<SettingsStore>? settings = null)
     {
         ProcessState.Reset();
@@ -46,6 +49,8 @@ internal sealed class MenuTable
         var driver = HeadlessDriver.Create(width, height, settings: store);
         var table = new MenuTable(driver, store);
         GameScenes.Register(driver.Runtime.Scenes);
+        foreach (var name in new[] { SceneNames.Lan, SceneNames.MultiPlayer, SceneNames.Bluetooth })
+            driver.Runtime.Scenes.Register(name, GameSceneBuilder.Build);
         driver.Runtime.LoadSceneNow(SceneNames.Menu);
         driver.Step();
         return table;

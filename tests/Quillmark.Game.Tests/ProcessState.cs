@@ -1,15 +1,7 @@
-using Quillmark.Game.Core;
-using Quillmark.Game.Menu;
-
 namespace Quillmark.Game.Tests;
 
 /// <summary>Puts every process-wide value (the match state and the menu's survivors) back to how a fresh process starts.</summary>
 internal static class ProcessState
 {
-    public static void Reset()
-    {
-        GameValues.ResetForTests();
-        MenuValues.Instance = null;
-        DontDestroyOnLoadScript.instance = null;
-    }
+    public static void Reset() => ProcessWideState.Reset();
 }

@@ -1,11 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillmark.Engine;
+using Quillmark.Engine.Platform;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Testing;
 using Quillmark.Networking.Discovery;
 using Quillmark.Networking.Messages;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
+using Quillmark.Transports.Tests;
 
 namespace Quillmark.Networking.Tests;
 
@@ -19,7 +22,7 @@ public sealed class DiscoveryTests
     {
         _log = new LogRecorder(_driver.Runtime.Log);
         var network = new SceneObject("Network");
-        network.AddComponent<InMemoryTransport>(t => t.Network = new InMemoryNetwork());
+        network.AddComponent<TransportComponent>(c => c.Transport = new InMemoryTransport { Network = new InMemoryNetwork() });
         _manager = network.AddComponent<NetworkManager>();
         _driver.Runtime.CurrentScene.Add(network);
     }
@@ -77,30 +80,112 @@ public sealed class DiscoveryTests
     }
 
     [Fact]
-    public void A_request_while_the_client_is_connected_stops_discovery_instead_of_sending()
+    public void A_request_while_the_client_is_connected_stops_seeking_and_the_answers_go_on()
     {
+        // A host that checked the names on the network before it advertised: seeking and advertising at once.
         var host = Host(new TestAnswer { ServerName = "mine" });
-        var connectedSeeker = Seeker(host.ListenPort);
+        host.BroadcastAddresses = ["127.0.0.1"];
+        host.StartDiscovery();
         var seeker = Seeker(host.ListenPort);
         var hosting = new SceneObject("Hosting");
-        hosting.AddComponent<InMemoryTransport>(t => t.Network = new InMemoryNetwork());
-        connectedSeeker.Manager = hosting.AddComponent<NetworkManager>();
+        hosting.AddComponent<TransportComponent>(c => c.Transport = new InMemoryTransport { Network = new InMemoryNetwork() });
+        hosting.AddComponent<NetworkManager>();
         _driver.Runtime.CurrentScene.Add(hosting);
-        connectedSeeker.Manager.StartHost();
+        host.Manager = null;
+        Assert.True(NetworkManager.CurrentIn(_driver.Runtime)!.StartHost());
 
-        connectedSeeker.BroadcastDiscoveryRequest();
+        host.BroadcastDiscoveryRequest();
         seeker.BroadcastDiscoveryRequest();
         Net.RunUntil(() => seeker.Found.Count == 1, _driver);
 
-        Assert.False(connectedSeeker.IsSeeking);
+        Assert.False(host.IsSeeking);
+        Assert.True(host.IsAdvertising);
         Assert.Equal(1, host.Requests);
     }
+
+    [Fact]
+    public void Seeking_and_advertising_stop_each_on_their_own()
+    {
+        var both = Host(new TestAnswer { ServerName = "both" });
+        both.BroadcastAddresses = ["127.0.0.1"];
+        both.StartDiscovery();
+        var other = Seeker(both.ListenPort, d => d.Answer = new TestAnswer { ServerName = "other" });
+
+        both.StopSeeking();
+        other.BroadcastDiscoveryRequest();
+        Net.RunUntil(() => other.Found.Count == 1, _driver);
+        Assert.Equal(("both", false, true), (other.Found[0].Answer.ServerName, both.IsSeeking, both.IsAdvertising));
+
+        both.StartDiscovery();
+        both.StopAdvertising();
+        Assert.True(other.AdvertiseServer()); // on the port both gave up
+        both.BroadcastDiscoveryRequest();
+        Net.RunUntil(() => both.Found.Count == 1, _driver);
+        Assert.Equal(("other", true, false), (both.Found[0].Answer.ServerName, both.IsSeeking, both.IsAdvertising));
+    }
+
+    [Fact]
+    public void A_request_goes_to_every_broadcast_address_and_one_that_is_no_address_is_skipped()
+    {
+        var host = Host(new TestAnswer { ServerName = "mine" });
+        var seeker = Seeker(host.ListenPort, d => d.BroadcastAddresses = ["127.0.0.1", "not-an-address", "127.0.0.1"]);
+
+        seeker.BroadcastDiscoveryRequest();
+        Net.RunUntil(() => seeker.Found.Count == 2, _driver);
+
+        Assert.Equal(2, host.Requests);
+        Assert.Equal(["Discovery skips the broadcast address 'not-an-address': it is no IPv4 address."], _log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Without_addresses_of_its_own_a_seeker_broadcasts_to_the_runtimes_setting()
+    {
+        var machine = new HeadlessDriver(new Runtime(new RuntimeOptions
+        {
+            Log = new Log { WritesToConsole = false },
+            Network = new NetworkSettings { LanBroadcastAddresses = ["127.0.0.1"] },
+        }));
+        var host = Host(new TestAnswer { ServerName = "mine" });
+        var seeker = Add(d =>
+        {
+            d.ListenPort = host.ListenPort;
+            d.EnableActiveDiscovery = false;
+            d.Manager = null;
+        }, machine);
+        seeker.StartDiscovery();
+
+        seeker.BroadcastDiscoveryRequest();
+        Net.RunUntil(() => seeker.Found.Count == 1, _driver, machine);
+
+        Assert.Equal("mine", seeker.Found[0].Answer.ServerName);
+    }
+
+    public static TheoryData<string, int, string?> Subnets => new()
+    {
+        { "192.168.1.20", 24, "192.168.1.255" },
+        { "10.203.0.7", 16, "10.203.255.255" },
+        { "172.16.5.9", 30, "172.16.5.11" },
+        { "127.0.0.1", 8, "127.255.255.255" },
+        { "10.0.0.1", 31, null },
+        { "10.0.0.1", 32, null },
+        { "10.0.0.1", 0, null },
+        { "fd00::2", 64, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Subnets))]
+    public void The_default_broadcast_address_of_a_network_is_its_subnets(string address, int prefixLength, string? broadcast) =>
+        Assert.Equal(broadcast, BroadcastTargets.Subnet(IPAddress.Parse(address), prefixLength)?.ToString());
+
+    [Fact]
+    public void The_default_broadcast_addresses_never_include_the_limited_broadcast() =>
+        Assert.DoesNotContain(IPAddress.Broadcast, BroadcastTargets.OfUpInterfaces());
 
     public static TheoryData<string, byte[], string?> MalformedAnswers => new()
     {
         { "empty datagram", [], "8 bytes needed, 0 left" },
         { "another handshake", [.. Long(12345), 1], null },
-        { "no answer behind the flag", [.. Long(TestDiscovery.DefaultHandshake), 0], "an answer without its message" },
+        { "no answer behind the flag", [.. Long(TestDiscovery.DefaultHandshake), 0], "a datagram without its message" },
         { "string longer than the datagram", [.. Long(TestDiscovery.DefaultHandshake), 1, 50, 0, 0, 0, 65, 66], "a string of 50 bytes with 2 bytes left" },
         { "not a uri", Answer(w => w.WriteString("not a uri")), "'not a uri' is not a URI" },
         { "truncated after the uri", Answer(w => { w.WriteString("udp://h:1/"); w.WriteInt(7); }), "8 bytes needed, 4 left" },
@@ -151,12 +236,12 @@ public sealed class DiscoveryTests
     }
 
     [Fact]
-    public void Advertising_on_a_port_already_taken_is_logged_and_advertises_nothing()
+    public void Advertising_on_a_port_already_taken_fails_is_logged_and_advertises_nothing()
     {
         var first = Host(new TestAnswer());
         var second = Add(d => d.ListenPort = first.ListenPort);
 
-        second.AdvertiseServer();
+        Assert.False(second.AdvertiseServer());
 
         Assert.False(second.IsAdvertising);
         Assert.StartsWith($"Discovery cannot listen on port {first.ListenPort}", Assert.Single(_log.Messages(LogLevel.Error)));
@@ -174,7 +259,7 @@ public sealed class DiscoveryTests
         var seeker = Add(d =>
         {
             d.ListenPort = hostPort;
-            d.BroadcastAddress = "127.0.0.1";
+            d.BroadcastAddresses = ["127.0.0.1"];
             d.EnableActiveDiscovery = false;
             configure?.Invoke(d);
         });

@@ -3,68 +3,25 @@ using Quillmark.Engine;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Testing;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
+using Quillmark.Transports.Tests;
 
 namespace Quillmark.Networking.Tests;
-
-public enum TransportKind { ReliableUdp, Tcp, WebSocket, InMemory }
-
-/// <summary>Transports of each kind set for tests: loopback only, the server's port picked by the system.</summary>
-internal static class Transports
-{
-    /// <summary>A standalone transport, outside any scene.</summary>
-    public static Transport Create(TransportKind kind, InMemoryNetwork network) => kind switch
-    {
-        TransportKind.ReliableUdp => Loopback(new ReliableUdpTransport(), network),
-        TransportKind.Tcp => Loopback(new TcpTransport(), network),
-        TransportKind.WebSocket => Loopback(new WebSocketTransport(), network),
-        _ => Loopback(new InMemoryTransport(), network),
-    };
-
-    public static Transport AddTo(SceneObject owner, TransportKind kind, InMemoryNetwork network) => kind switch
-    {
-        TransportKind.ReliableUdp => owner.AddComponent<ReliableUdpTransport>(t => Loopback(t, network)),
-        TransportKind.Tcp => owner.AddComponent<TcpTransport>(t => Loopback(t, network)),
-        TransportKind.WebSocket => owner.AddComponent<WebSocketTransport>(t => Loopback(t, network)),
-        _ => owner.AddComponent<InMemoryTransport>(t => Loopback(t, network)),
-    };
-
-    private static Transport Loopback(Transport transport, InMemoryNetwork network)
-    {
-        switch (transport)
-        {
-            case StreamTransport stream:
-                stream.Port = 0;
-                stream.BindAddress = "127.0.0.1";
-                break;
-            case ReliableUdpTransport udp:
-                udp.Port = 0;
-                udp.BindAddress = "127.0.0.1";
-                break;
-            case InMemoryTransport memory:
-                memory.Network = network;
-                memory.Address = "127.0.0.1";
-                break;
-        }
-        return transport;
-    }
-
-    /// <summary>Points a client transport at a started server.</summary>
-    public static void Aim(Transport client, Transport server)
-    {
-        if (client is IPortTransport port)
-            port.Port = ((IPortTransport)server).Port;
-    }
-}
 
 /// <summary>One game process: a headless runtime with a network manager and its transport in the scene.</summary>
 internal sealed class Machine
 {
+    private readonly Stopwatch _sinceLastFrame = Stopwatch.StartNew();
+
     public Machine(string name, TransportKind kind, InMemoryNetwork network)
     {
+        Network = network;
         Driver = HeadlessDriver.Create();
         Log = new LogRecorder(Runtime.Log);
         var root = new SceneObject("Network");
-        Transport = Transports.AddTo(root, kind, network);
+        Kind = kind;
+        Transport = TestTransports.Create(kind, network);
+        root.AddComponent<TransportComponent>(c => c.Transport = Transport);
         Manager = root.AddComponent<RecordingManager>(m =>
         {
             m.NetworkAddress = "127.0.0.1";
@@ -80,6 +37,11 @@ internal sealed class Machine
 
     public HeadlessDriver Driver { get; }
 
+    public TransportKind Kind { get; }
+
+    /// <summary>The in-memory network this machine's transport would use.</summary>
+    public InMemoryNetwork Network { get; }
+
     public Runtime Runtime => Driver.Runtime;
 
     public LogRecorder Log { get; }
@@ -88,6 +50,21 @@ internal sealed class Machine
 
     public RecordingManager Manager { get; }
 
+    /// <summary>Runs one frame: on the manual clock in memory; over sockets, as long as the wall time since the
+    /// last frame, so that game time and the transport's time keep pace with the traffic (the headless
+    /// driver's manual clock would run them far ahead of it).</summary>
+    public void Step()
+    {
+        if (Kind == TransportKind.InMemory)
+        {
+            Driver.Step();
+            return;
+        }
+        var elapsed = (float)_sinceLastFrame.Elapsed.TotalSeconds;
+        _sinceLastFrame.Restart();
+        Runtime.RunFrame(elapsed);
+    }
+
     /// <summary>What this machine's player objects saw: creations, starts and remote calls, in order.</summary>
     public List<string> Journal { get; } = new();
 
@@ -95,17 +72,19 @@ internal sealed class Machine
 
     public TestPlayer Player(uint netId) => (TestPlayer)Manager.Objects[netId];
 
-    /// <summary>A host and a joiner connected to it, both with their two player objects.</summary>
-    public static (Machine Host, Machine Joiner) Pair(TransportKind kind, Action<Transport>? configureHost = null)
+    /// <summary>A host and a joiner connected to it, both with their two player objects (unless told not to wait).</summary>
+    public static (Machine Host, Machine Joiner) Pair(TransportKind kind, Action<Transport>? configureHost = null, int maxConnections = int.MaxValue, bool waitForJoiner = true)
     {
         var network = new InMemoryNetwork();
         var host = new Machine("host", kind, network);
         var joiner = new Machine("joiner", kind, network);
         configureHost?.Invoke(host.Transport);
-        host.Manager.StartHost();
-        Transports.Aim(joiner.Transport, host.Transport);
-        joiner.Manager.StartClient();
-        Net.RunUntil(() => host.Manager.Objects.Count == 2 && joiner.Manager.Objects.Count == 2, host, joiner);
+        host.Manager.MaxConnections = maxConnections;
+        Assert.True(host.Manager.StartHost());
+        TestTransports.Aim(joiner.Transport, host.Transport);
+        Assert.True(joiner.Manager.StartClient());
+        if (waitForJoiner)
+            Net.RunUntil(() => host.Manager.Objects.Count == 2 && joiner.Manager.Objects.Count == 2, host, joiner);
         return (host, joiner);
     }
 }
@@ -115,33 +94,19 @@ internal static class Net
     /// <summary>Steps every machine a frame at a time until the condition holds; fails after a wall-clock deadline
     /// (socket traffic takes real time, frames take next to none).</summary>
     public static void RunUntil(Func<bool> condition, params Machine[] machines) =>
-        RunUntil(condition, machines.Select(m => m.Driver).ToArray());
+        RunUntil(condition, machines.Select(m => (Action)m.Step).ToArray());
 
-    public static void RunUntil(Func<bool> condition, params HeadlessDriver[] drivers)
+    public static void RunUntil(Func<bool> condition, params HeadlessDriver[] drivers) =>
+        RunUntil(condition, drivers.Select(d => (Action)(() => d.Step())).ToArray());
+
+    private static void RunUntil(Func<bool> condition, Action[] steps)
     {
         var deadline = Stopwatch.StartNew();
         while (!condition())
         {
             Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), "The condition did not hold within 10 seconds.");
-            foreach (var driver in drivers)
-                driver.Step();
-        }
-    }
-
-    /// <summary>Runs a standalone transport pair (no runtime) until the condition holds.</summary>
-    public static void PumpUntil(Func<bool> condition, params Transport[] transports)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), "The condition did not hold within 10 seconds.");
-            foreach (var transport in transports)
-            {
-                transport.ServerEarlyUpdate();
-                transport.ClientEarlyUpdate();
-                transport.ServerLateUpdate();
-                transport.ClientLateUpdate();
-            }
+            foreach (var step in steps)
+                step();
         }
     }
 }

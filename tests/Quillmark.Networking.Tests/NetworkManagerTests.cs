@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Quillmark.Networking.Messages;
 using Quillmark.Networking.Transports;
+using Quillmark.Transports;
+using Quillmark.Transports.Tests;
 
 namespace Quillmark.Networking.Tests;
 
@@ -25,6 +27,8 @@ public sealed class NetworkManagerTests
         Assert.False(host.Player(2).OwnerConnection!.IsLocal);
         Assert.All(joiner.Players, p => Assert.Null(p.OwnerConnection));
         Assert.Equal(2, host.Manager.PlayerCount);
+        Assert.Same(host.Player(1), host.Manager.LocalPlayer);
+        Assert.Same(joiner.Player(2), joiner.Manager.LocalPlayer);
     }
 
     [Theory]
@@ -153,7 +157,7 @@ public sealed class NetworkManagerTests
         joiner.Manager.StartClient();
         Net.RunUntil(() => !joiner.Manager.IsClientActive, joiner);
 
-        Assert.Equal(["client started", "disconnected", "client stopped"], joiner.Manager.Events);
+        Assert.Equal(["client started", "error", "disconnected", "client stopped"], joiner.Manager.Events);
     }
 
     /// <summary>A loopback port that nothing listens on.</summary>

@@ -1,3 +1,4 @@
+using Quillmark.Transports.Tests;
 namespace Quillmark.Networking.Tests;
 
 public sealed class RemoteCallTests

@@ -8,6 +8,7 @@ public sealed class TestPlayer : NetworkedComponent
         RemoteCalls.Command<TestPlayer, int, uint, long>(nameof(CmdNumbers), (p, a, b, c) => p.Forward("numbers", nameof(RpcNumbers), a, b, c));
         RemoteCalls.Command<TestPlayer, bool, string, Uri>(nameof(CmdWords), (p, a, b, c) => p.Forward("words", nameof(RpcWords), a, b, c));
         RemoteCalls.Command<TestPlayer, TestPlayer>(nameof(CmdPoint), (p, target) => p.Point(target), requiresOwner: false);
+        RemoteCalls.Command<TestPlayer, int>(nameof(CmdWho), (p, tag, sender) => p.Note($"cmd who {tag} from {sender}"), requiresOwner: false);
         RemoteCalls.ClientCall<TestPlayer, int, uint, long>(nameof(RpcNumbers), (p, a, b, c) => p.Note($"rpc numbers {a} {b} {c}"));
         RemoteCalls.ClientCall<TestPlayer, bool, string, Uri>(nameof(RpcWords), (p, a, b, c) => p.Note($"rpc words {a} {b} {c}"));
         RemoteCalls.ClientCall<TestPlayer, TestPlayer>("RpcPoint", (p, target) => p.Note($"rpc point {Describe(p, target)}"));
@@ -23,6 +24,8 @@ public sealed class TestPlayer : NetworkedComponent
     public void CmdWords(bool a, string b, Uri c) => SendCall(nameof(CmdWords), a, b, c);
 
     public void CmdPoint(TestPlayer target) => SendCall(nameof(CmdPoint), target);
+
+    public void CmdWho(int tag) => SendCall(nameof(CmdWho), tag);
 
     public void RpcNumbers(int a, uint b, long c) => SendCall(nameof(RpcNumbers), a, b, c);
 
@@ -67,6 +70,10 @@ public sealed class RecordingManager : NetworkManager
         if (ShutsDownWhenAClientLeaves)
             Shutdown();
     }
+
+    protected override void OnStartFailed(string reason) => Events.Add($"start failed: {reason}");
+
+    protected override void OnClientError(Exception error) => Events.Add("error");
 
     protected override void OnClientStarted() => Events.Add("client started");
 

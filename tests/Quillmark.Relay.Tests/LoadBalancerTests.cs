@@ -24,6 +24,8 @@ public sealed class LoadBalancerTests : IAsyncLifetime
             Port = 0,
             RegistrationKey = RegistrationKey,
             RelayTimeoutSeconds = RelayTimeout.TotalSeconds,
+            // The relays registered by hand here have no health endpoint.
+            HealthCheckPeriodSeconds = 0,
         };
         _balancer = await LoadBalancerServer.StartAsync(options, NullLoggerFactory.Instance, _clock);
         _http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_balancer.Port}") };

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Tests;
@@ -24,7 +24,7 @@ internal sealed class RawRelayClient : IDisposable
     private volatile bool _connected;
     private volatile bool _disconnected;
 
-    public RawRelayClient(int port, string transport = "udp", int maxMessageSize = 64 * 1024)
+    public RawRelayClient(int port, string transport = "udp", int maxMessageSize = 64 * 1024, string address = RelayConstants.LOCALHOST)
     {
         _transport = transport switch
         {
@@ -32,16 +32,15 @@ internal sealed class RawRelayClient : IDisposable
             "websocket" => new WebSocketTransport { Port = (ushort)port, MaxMessageSize = maxMessageSize },
             _ => new ReliableUdpTransport { Port = (ushort)port, MaxReliableMessageSize = maxMessageSize },
         };
-        _transport.Log = new Engine.Log { WritesToConsole = false };
-        _transport.OnClientConnected = () => _connected = true;
-        _transport.OnClientDisconnected = () => _disconnected = true;
-        _transport.OnClientDataReceived = (message, channel) => _inbox.Add(new Received(message.ToArray(), channel));
-        _transport.ClientConnect(RelayConstants.LOCALHOST);
+        _transport.Log = TransportLog.Silent;
+        _transport.OnClientConnected += () => _connected = true;
+        _transport.OnClientDisconnected += () => _disconnected = true;
+        _transport.OnClientDataReceived += (message, channel) => _inbox.Add(new Received(message.ToArray(), channel));
+        _transport.ClientConnect(address);
         _pump = new Thread(Pump) { IsBackground = true, Name = "Raw relay client" };
         _pump.Start();
+        // A relay that refuses the connection may end it before the client has seen it up.
         Wait.Until(() => _connected || _disconnected, "the connection to the relay");
-        if (!_connected)
-            throw new InvalidOperationException("The relay refused the connection.");
     }
 
     /// <summary>The relay (or the transport) ended the connection.</summary>
@@ -74,7 +73,7 @@ internal sealed class RawRelayClient : IDisposable
     /// <summary>Messages that have arrived and not been read, without waiting.</summary>
     public int Pending => _inbox.Count;
 
-    public void WaitUntilDisconnected() => Wait.Until(() => _disconnected, "the relay to end the connection");
+    public void WaitUntilDisconnected(TimeSpan? within = null) => Wait.Until(() => _disconnected, "the relay to end the connection", within);
 
     public void Dispose()
     {

@@ -1,5 +1,5 @@
 using System.Net.Http.Json;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 using Quillmark.Relay.Server;
 
@@ -12,9 +12,12 @@ public sealed class RoomTests
     [InlineData("udp")]
     [InlineData("tcp")]
     [InlineData("websocket")]
-    public async Task Data_flows_both_ways_with_the_joiners_id_on_the_channel_it_came_on(string transport)
+    [InlineData("udp", "::1")]
+    [InlineData("tcp", "::1")]
+    [InlineData("websocket", "::1")]
+    public async Task Data_flows_both_ways_with_the_joiners_id_on_the_channel_it_came_on(string transport, string bindAddress = RelayConstants.LOCALHOST)
     {
-        await using var relay = await TestRelay.StartAsync(o => o.Transport = transport);
+        await using var relay = await TestRelay.StartAsync(o => (o.Transport, o.BindAddress) = (transport, bindAddress));
         var (host, roomId) = relay.Host();
         var joiner = relay.Join(host, roomId);
         // The transports other than reliable UDP have one channel, which they report as 0.
@@ -140,23 +143,21 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public async Task A_room_over_the_limit_is_dropped_and_counted_until_a_room_closes()
+    public async Task A_host_over_the_room_limit_is_disconnected_until_a_room_closes()
     {
         await using var relay = await TestRelay.StartAsync(o => o.MaxRooms = 1);
         var (host, _) = relay.Host();
         var late = relay.Authenticated();
 
         late.Send(Messages.CreateRoom(Messages.Room("Late")));
-        // A refused join is answered at once, and after anything sent for the room before it: there was nothing, and no room.
-        late.Send(Messages.Join("NoSuchId"));
-        late.Expect(OpCodes.ServerLeft);
-        Assert.Equal(1, relay.Metrics.Drops(DropReason.RoomLimit));
+        late.WaitUntilDisconnected();
         host.Send(Messages.Leave());
         host.Send(Messages.Join("NoSuchId"));
         host.Expect(OpCodes.ServerLeft);
-        late.Send(Messages.CreateRoom(Messages.Room("Late")));
 
-        late.Expect(OpCodes.RoomCreated);
+        Assert.Equal(0, late.Pending);
+        Assert.Equal(1, relay.Metrics.Closes(CloseReason.RoomLimit));
+        relay.Host(Messages.Room("Next"));
     }
 
     [Fact]

@@ -61,3 +61,59 @@ public sealed class SettingsTests
         Assert.Contains(named, Assert.Single(relay.Validate()));
     }
 }
+
+/// <summary>The relay program given settings it cannot run with: it exits with code 2 and one line that names the setting.</summary>
+public sealed class BadSettingsTests
+{
+    /// <summary>Sockets that could not collide with anything, unless a case says otherwise.</summary>
+    private static readonly string[] Quiet = ["--Relay:BindAddress=127.0.0.1", "--Relay:Port=0", "--Relay:EndpointPort=0", "--Relay:NatPunchPort=0"];
+
+    [Theory]
+    [InlineData("--foo", "'--foo'")]
+    [InlineData("--Relay:Bogus=1", "Relay:Bogus")]
+    [InlineData("--LoadBalancer:Prot=1", "LoadBalancer:Prot")]
+    [InlineData("stray", "'stray'")]
+    [InlineData("--config", "'--config'")]
+    [InlineData("--config truncated.json", "--config")]
+    [InlineData("--config random.json", "--config")]
+    [InlineData("--config missing.json", "--config")]
+    [InlineData("--Relay:Port=seven", "Relay:Port")]
+    [InlineData("--Relay:BindAddress=192.0.2.77", "Relay:BindAddress")]
+    [InlineData("--role loadbalancer --LoadBalancer:BindAddress=192.0.2.77", "LoadBalancer:BindAddress")]
+    [InlineData("--Relay:Transport=tcp --Relay:Port=9555 --Relay:EndpointPort=9555", "Relay:EndpointPort")]
+    [InlineData("--Relay:NatPunchEnabled=true --Relay:Port=9555 --Relay:NatPunchPort=9555", "Relay:NatPunchPort")]
+    [InlineData("--Relay:Transport=tcp --Relay:Port=BUSY_TCP", "Relay:Port")]
+    [InlineData("--Relay:Port=BUSY_UDP", "Relay:Port")]
+    [InlineData("--Relay:NatPunchEnabled=true --Relay:NatPunchPort=BUSY_UDP", "Relay:NatPunchPort")]
+    [InlineData("--Relay:EndpointPort=BUSY_TCP", "Relay:EndpointPort")]
+    [InlineData("--role loadbalancer --LoadBalancer:BindAddress=127.0.0.1 --LoadBalancer:Port=BUSY_TCP", "LoadBalancer:Port")]
+    public void The_relay_exits_with_code_2_and_one_line_naming_the_setting(string arguments, string named)
+    {
+        var folder = Directory.CreateTempSubdirectory("quillmark-settings-");
+        using var busyTcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        busyTcp.Start();
+        using var busyUdp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "truncated.json"), """{ "Relay": { "Port": 7""");
+            File.WriteAllBytes(Path.Combine(folder.FullName, "random.json"), [0x8b, 0x1f, 0x00, 0xff, 0x7b, 0x22, 0xc3]);
+            var given = arguments
+                .Replace("BUSY_TCP", ((System.Net.IPEndPoint)busyTcp.LocalEndpoint).Port.ToString())
+                .Replace("BUSY_UDP", ((System.Net.IPEndPoint)busyUdp.Client.LocalEndPoint!).Port.ToString())
+                .Split(' ')
+                .Select(a => a.EndsWith(".json") ? Path.Combine(folder.FullName, a) : a);
+            using var relay = new RelayProcess([.. Quiet, .. given]);
+
+            var exitCode = relay.WaitForExit();
+
+            Assert.Equal(2, exitCode);
+            var line = Assert.Single(relay.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.Contains(named, line);
+            Assert.Empty(relay.Errors);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+}

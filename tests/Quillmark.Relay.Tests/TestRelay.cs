@@ -55,7 +55,7 @@ internal sealed class TestRelay : IAsyncDisposable
     /// <summary>A connected client that has received the authentication request and not answered it.</summary>
     public RawRelayClient Connect(int maxMessageSize = 64 * 1024)
     {
-        var client = new RawRelayClient(Server.Port, Options.Transport, maxMessageSize);
+        var client = new RawRelayClient(Server.Port, Options.Transport, maxMessageSize, Options.BindAddress);
         _clients.Add(client);
         client.Expect(OpCodes.AuthenticationRequest);
         return client;

@@ -7,13 +7,14 @@ internal static class Wait
 {
     public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
 
-    public static void Until(Func<bool> condition, string what)
+    public static void Until(Func<bool> condition, string what, TimeSpan? within = null)
     {
+        var deadline = within ?? Deadline;
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > Deadline)
-                throw new TimeoutException($"Waited {Deadline.TotalSeconds} s for {what}.");
+            if (clock.Elapsed > deadline)
+                throw new TimeoutException($"Waited {deadline.TotalSeconds} s for {what}.");
             Thread.Sleep(1);
         }
     }

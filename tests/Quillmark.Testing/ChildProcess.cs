@@ -35,9 +35,9 @@ public sealed class ChildProcess : IDisposable
     /// <param name="assemblyFileName">A file name such as <c>Quillmark.dll</c>.</param>
     /// <param name="arguments">The program's own arguments.</param>
     /// <param name="networkNamespace">A namespace name for <c>ip netns exec</c>, or null for the test's own network.</param>
-    /// <param name="environment">Variables set for the program on top of the test's environment.</param>
+    /// <param name="environment">Variables set for the program on top of the test's environment (null removes one).</param>
     public static ChildProcess StartAssembly(string assemblyFileName, IEnumerable<string> arguments,
-        string? networkNamespace = null, IReadOnlyDictionary<string, string>? environment = null)
+        string? networkNamespace = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var command = new List<string>();
@@ -53,8 +53,13 @@ public sealed class ChildProcess : IDisposable
         };
         foreach (var argument in command)
             info.ArgumentList.Add(argument);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-            info.Environment[name] = value;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                info.Environment.Remove(name);
+            else
+                info.Environment[name] = value;
+        }
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         var child = new ChildProcess(process);
         process.OutputDataReceived += (_, e) => child.Received(e.Data);

@@ -9,6 +9,14 @@ public static partial class GameProcess
 
     public static ChildProcess Start(params string[] arguments) => ChildProcess.StartAssembly(AssemblyFileName, arguments);
 
+    /// <summary>Starts the game with environment variables changed (null removes one).</summary>
+    public static ChildProcess StartWith(IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        ChildProcess.StartAssembly(AssemblyFileName, arguments, environment: environment);
+
+    /// <summary>Starts the game inside a network namespace (through "ip netns exec").</summary>
+    public static ChildProcess StartIn(string networkNamespace, params string[] arguments) =>
+        ChildProcess.StartAssembly(AssemblyFileName, arguments, networkNamespace);
+
     /// <summary>Waits for the game's "Automation listening on ADDRESS" line and gives the address
     /// ("127.0.0.1:PORT" or "unix:PATH", as <see cref="AutomationClient.ConnectAsync(string)"/> takes it).</summary>
     public static async Task<string> WaitForAutomationAsync(this ChildProcess game, TimeSpan timeout) =>

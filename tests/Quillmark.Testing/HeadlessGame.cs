@@ -79,6 +79,21 @@ public sealed class HeadlessGame : IAsyncDisposable
     /// <summary>Asks for the scene until it is <paramref name="name"/>; the menu loads a scene once its click has sounded.</summary>
     public Task WaitForSceneAsync(string name, TimeSpan timeout) => WaitForReplyAsync("scene", $"ok {name}", timeout);
 
+    /// <summary>Clicks an object once it has come into reach: a panel that slides in is off the screen or under another for a moment.</summary>
+    public async Task<string> ClickOnceInReachAsync(string path, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        string reply;
+        while ((reply = await Channel.SendAsync($"click {path}")).StartsWith("error ", StringComparison.Ordinal)
+            && (reply.EndsWith(" is off the screen", StringComparison.Ordinal) || reply.Contains(" is covered by ", StringComparison.Ordinal)))
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"'{path}' never came into reach: {reply}");
+            await Task.Delay(20);
+        }
+        return reply;
+    }
+
     /// <summary>Asks the game to quit and gives its exit code.</summary>
     public async Task<int> QuitAsync()
     {

@@ -1,4 +1,5 @@
 using Quillmark.Automation;
+using Quillmark.Engine;
 using Quillmark.Engine.Platform;
 
 namespace Quillmark.Tests;
@@ -16,6 +17,8 @@ public class CommandLineTests
         Assert.Null(options.Automation);
         Assert.Null(options.ConfigDirectory);
         Assert.Null(options.QuitAfterFrames);
+        Assert.Equal(LogLevel.Warning, options.ConsoleLogLevel);
+        Assert.Equal(LogLevel.Information, CommandLine.Parse(["--log-level", "info"]).ConsoleLogLevel);
     }
 
     [Fact]
@@ -37,6 +40,10 @@ public class CommandLineTests
     {
         { ["--fast"], "unknown option '--fast'" },
         { ["--fps"], "--fps needs a value: --fps N" },
+        { ["--config-dir", ""], "--config-dir needs a value: --config-dir DIR" },
+        { ["--config-dir="], "--config-dir needs a value: --config-dir DIR" },
+        { ["--config-dir", "--headless"], "--config-dir needs a value: --config-dir DIR" },
+        { ["--scene", "--single-player", "Game"], "--scene needs a value: --scene NAME" },
         { ["--fps", "0"], "--fps takes a whole number from 1 to 1000, not '0'" },
         { ["--fps", "-5"], "--fps takes a whole number from 1 to 1000, not '-5'" },
         { ["--automation", "70000"], "--automation takes a port from 0 to 65535 (0: a free one) or unix:PATH, not '70000'" },
@@ -53,13 +60,14 @@ public class CommandLineTests
         { ["--relay-port", "65536"], "--relay-port takes a whole number from 1 to 65535, not '65536'" },
         { ["--relay-address", "a b"], "--relay-address takes a host name or an IP address, not 'a b'" },
         { ["--relay-transport", "carrier-pigeon"], "--relay-transport takes one of udp, tcp, websocket, not 'carrier-pigeon'" },
-        { ["--relay-key", ""], "--relay-key takes a key of printable characters" },
+        { ["--relay-key", "\u001b[2J"], "--relay-key takes a key of printable characters" },
         { ["--region", "7"], "--region takes a whole number from 0 to 6, not '7'" },
         { ["--search-time", "0"], "--search-time takes a number of seconds from 1 to 3600, not '0'" },
         { ["--search-time", "NaN"], "--search-time takes a number of seconds from 1 to 3600, not 'NaN'" },
         { ["--bluetooth", "radio"], "--bluetooth takes one of air, bluez, fake, not 'radio'" },
         { ["--bluetooth-air", "127.0.0.1"], "--bluetooth-air takes HOST:PORT, such as 127.0.0.1:47900, not '127.0.0.1'" },
         { ["--use-load-balancer=yes"], "--use-load-balancer takes no value" },
+        { ["--log-level", "debug"], "--log-level takes one of info, warn, error, not 'debug'" },
     };
 
     [Theory]
@@ -120,6 +128,10 @@ public class CommandLineTests
         }
         Assert.StartsWith($"--relay-key-file cannot read '{file}': ", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--relay-key-file", file])).Message);
     }
+
+    [Fact]
+    public void A_value_that_begins_with_dashes_is_given_after_an_equals_sign() =>
+        Assert.Equal("--odd-key", CommandLine.Parse(["--relay-key=--odd-key"]).Network.RelayAuthenticationKey);
 
     [Theory]
     [InlineData("0", "127.0.0.1:0")]

@@ -46,7 +46,7 @@ public sealed class MenuWalkTests : IDisposable
             Assert.Equal("ok \U000F075A", await first.Channel.SendAsync($"text {MusicIcon}"));
             await first.Channel.SendAsync($"click {Screens}/StartCanvas/PlayButton");
             await first.Channel.SendAsync($"click {Screens}/MenuCanvas/Buttons/SettingsButton");
-            Assert.StartsWith("ok ", await first.Channel.SendAsync($"click {Screens}/MenuCanvas/SettingsCanvas/Music/Button"));
+            Assert.StartsWith("ok ", await first.ClickOnceInReachAsync($"{Screens}/MenuCanvas/SettingsCanvas/Music/Button", SceneTimeout));
             Assert.Equal("ok \U000F075B", await first.Channel.SendAsync($"text {MusicIcon}"));
             Assert.Equal(0, await first.QuitAsync());
         }

@@ -39,6 +39,7 @@ var jobs = new (string Path, Func<byte[]> Make)[]
     ("Sprites/spinner.png", () => Png.Encode(Sprites.Spinner(), opaque: false)),
     ("Sprites/shine.png", () => Png.Encode(Sprites.Shine(), opaque: false)),
     ("Sprites/title_underline.png", () => Png.Encode(Sprites.TitleUnderline(), opaque: false)),
+    ("Sprites/icon.png", () => Png.Encode(Sprites.Icon(), opaque: false)),
     ("Sounds/click.wav", () => Wav.Encode(Sounds.Click())),
     ("Sounds/chalk.wav", () => Wav.Encode(Sounds.ChalkStroke())),
     ("Sounds/win.wav", () => Wav.Encode(Sounds.Win())),

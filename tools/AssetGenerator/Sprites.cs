@@ -173,17 +173,41 @@ internal static class Sprites
         });
     }
 
-    /// <summary>A soft vertical band of light: gaussian across, exactly 0 at the left and right edges.</summary>
+    /// <summary>
+    /// A soft band of light: gaussian across, exactly 0 at the left and right edges, and fading to 0
+    /// towards its top and bottom ends, so that no edge of it shows as a line.
+    /// </summary>
     public static RgbaImage Shine()
     {
         const int width = 128, height = 512;
-        const double c = width / 2.0, sigma = 22;
+        const double c = width / 2.0, sigma = 22, endFade = 0.3;
         double edge = Math.Exp(-(c * c) / (2 * sigma * sigma));
-        return new RgbaImage(width, height).FillWhite((x, _) =>
+        return new RgbaImage(width, height).FillWhite((x, y) =>
         {
             double dx = x - c;
             double g = Math.Exp(-(dx * dx) / (2 * sigma * sigma));
-            return (Clamp01((g - edge) / (1 - edge)), 1);
+            double along = Math.Min(y, height - y) / height;
+            return (Clamp01((g - edge) / (1 - edge)) * SmoothStep(0, endFade, along), 1);
+        });
+    }
+
+    /// <summary>The window icon: a yellow chalk ring crossed by a white stroke on a rounded chalkboard square.</summary>
+    public static RgbaImage Icon()
+    {
+        const int size = 64;
+        const double c = size / 2.0, corner = 12, ringRadius = 17, ringHalfWidth = 4.5, strokeHalfWidth = 4.5;
+        var board = (R: 0x2E / 255.0, G: 0x4F / 255.0, B: 0x43 / 255.0);
+        return new RgbaImage(size, size).Fill((x, y) =>
+        {
+            double qx = Math.Abs(x - c) - (c - corner), qy = Math.Abs(y - c) - (c - corner);
+            double outside = Math.Sqrt(Math.Max(qx, 0) * Math.Max(qx, 0) + Math.Max(qy, 0) * Math.Max(qy, 0));
+            double square = Clamp01(0.5 - (outside + Math.Min(Math.Max(qx, qy), 0) - corner));
+            double ring = Clamp01(0.5 - (Math.Abs(Math.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - ringRadius) - ringHalfWidth));
+            double stroke = Clamp01(0.5 - (Math.Abs((x - c) + (y - c)) / Math.Sqrt(2) - strokeHalfWidth)) * (Math.Abs(x - y) < 2 * (c - 10) ? 1 : 0);
+            var (r, g, b) = board;
+            (r, g, b) = (r + (NoughtChalk.R - r) * ring, g + (NoughtChalk.G - g) * ring, b + (NoughtChalk.B - b) * ring);
+            (r, g, b) = (r + (0.96 - r) * stroke, g + (0.95 - g) * stroke, b + (0.90 - b) * stroke);
+            return (r, g, b, square);
         });
     }
 }

@@ -28,7 +28,7 @@ internal sealed class RecentLog : IDisposable
     {
         lock (_lines)
         {
-            _lines.Enqueue($"[{level.ToString().ToLowerInvariant()}] {message}");
+            _lines.Enqueue($"[{Log.Label(level)}] {message}");
             while (_lines.Count > _capacity)
                 _lines.Dequeue();
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Numerics;
 using Quillmark.Engine.Input;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Ui;
@@ -39,25 +40,65 @@ internal sealed class RuntimeCommands : IDisposable
 
     public void Dispose() => _recentLog.Dispose();
 
-    /// <summary>Taps the centre of the object as laid out now, through the same routing as a real tap.</summary>
+    /// <summary>
+    /// Taps the object the way a player would: at its centre as laid out now, or, where something else lies
+    /// over that centre (an object stretched over its neighbours), at the centre of its own image, through the
+    /// same routing as a real tap. Nothing is tapped when a player could not reach the object: hidden, off the
+    /// screen, or covered by something else.
+    /// </summary>
     private void Click(AutomationCall call)
     {
         if (!TryFindShown(call, out var target))
             return;
         _runtime.Layout();
-        var tap = _runtime.Router.TapAt(target.Placement.LaidOutCentre);
         var path = target.Path;
-        if (tap.Hit is null)
-            call.Error($"the tap on '{path}' reached nothing");
-        else if (!OnOneLine(target, tap.Hit) && (tap.Control is null || !OnOneLine(target, tap.Control.Owner)))
-            call.Error($"the tap on '{path}' was caught by '{tap.Hit.Path}'");
-        else if (tap.Control is null)
-            call.Error($"nothing at '{path}' takes taps");
-        else if (!tap.Acted)
-            call.Error($"'{tap.Control.Owner.Path}' is not interactable");
+        SceneObject? cover = null;
+        var onScreen = false;
+        foreach (var point in TapPoints(target))
+        {
+            if (!IsOnScreen(point))
+                continue;
+            onScreen = true;
+            var (hit, control) = _runtime.Router.HitTest(point);
+            if (hit is null || !(OnOneLine(target, hit) || (control is not null && OnOneLine(target, control.Owner))))
+            {
+                cover ??= hit;
+                continue;
+            }
+            if (control is null)
+                call.Error($"nothing at '{path}' takes taps");
+            else if (!_runtime.Router.TapAt(point).Acted)
+                call.Error($"'{control.Owner.Path}' is not interactable");
+            else
+                call.Ok(control.Owner.Path);
+            return;
+        }
+        if (!onScreen)
+            call.Error($"'{path}' is off the screen");
+        else if (cover is not null)
+            call.Error($"'{path}' is covered by '{cover.Path}'");
         else
-            call.Ok(tap.Control.Owner.Path);
+            call.Error($"nothing at '{path}' takes taps");
     }
+
+    /// <summary>The object's centre, then the centres of the shown images in it that take taps.</summary>
+    private static IEnumerable<Vector2> TapPoints(SceneObject target)
+    {
+        yield return target.Placement.LaidOutCentre;
+        var below = new Stack<SceneObject>(target.Children.Reverse());
+        while (below.TryPop(out var node))
+        {
+            if (!node.IsShownInTree)
+                continue;
+            if (node.Components.Any(c => c is Graphic { IsActive: true, RaycastTarget: true }))
+                yield return node.Placement.LaidOutCentre;
+            foreach (var child in node.Children.Reverse())
+                below.Push(child);
+        }
+    }
+
+    private bool IsOnScreen(Vector2 worldPoint) =>
+        Math.Abs(worldPoint.X) <= _runtime.Screen.Width / 2f && Math.Abs(worldPoint.Y) <= _runtime.Screen.Height / 2f;
 
     private void TypeInto(AutomationCall call)
     {

@@ -12,7 +12,9 @@ public readonly record struct TapResult(SceneObject? Hit, Selectable? Control, b
 /// last drawn); the nearest control on it or above it receives the tap, which acts only when that
 /// control is interactable — a control on top that is not interactable still catches the tap. A tap on
 /// a text field focuses it; typed text, Backspace and Enter go to the focused field. Tab moves keyboard
-/// focus through the interactable buttons on the screen; Enter or Space presses the focused one.
+/// focus through the interactable buttons on the screen and the arrow keys move it to the nearest one in
+/// their direction; Enter or Space presses the focused one. While a <see cref="ModalPanel"/> is open,
+/// keyboard focus stays among its controls.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -53,6 +55,9 @@ public sealed class PointerRouter
     internal void Route(List<InputEvent> events)
     {
         if (Focused is { IsActive: false })
+            Focus(null);
+        // A panel opened over the focused control takes the keyboard away from it.
+        if (Focused is not null && OpenModal() is { } modal && !IsWithin(Focused.Owner, modal))
             Focus(null);
         foreach (var e in events)
         {
@@ -135,6 +140,18 @@ public sealed class PointerRouter
             case Key.Tab:
                 MoveFocus();
                 break;
+            case Key.Up:
+                MoveFocusToward(Vector2.UnitY);
+                break;
+            case Key.Down:
+                MoveFocusToward(-Vector2.UnitY);
+                break;
+            case Key.Left:
+                MoveFocusToward(-Vector2.UnitX);
+                break;
+            case Key.Right:
+                MoveFocusToward(Vector2.UnitX);
+                break;
             case Key.Enter or Key.Space when Focused is Button button:
                 if (!button.Press())
                     Focus(null);
@@ -144,9 +161,7 @@ public sealed class PointerRouter
 
     private void MoveFocus()
     {
-        var controls = new List<Selectable>();
-        foreach (var root in _runtime.LiveRoots())
-            CollectFocusable(root, controls);
+        var controls = FocusableControls();
         if (controls.Count == 0)
         {
             Focus(null);
@@ -156,16 +171,92 @@ public sealed class PointerRouter
         Focus(controls[next]);
     }
 
+    /// <summary>
+    /// Moves focus to the control whose centre lies nearest in <paramref name="direction"/> (world space, y
+    /// up), counting a step sideways twice as far as a step straight on; with nothing focused, to the first.
+    /// </summary>
+    private void MoveFocusToward(Vector2 direction)
+    {
+        var controls = FocusableControls();
+        if (controls.Count == 0)
+            return;
+        // A control just pressed may have locked itself (a marked cell): the arrows still start from it.
+        if (Focused is null || !Focused.Owner.IsShownInTree)
+        {
+            Focus(controls[0]);
+            return;
+        }
+        var from = Focused.FocusShape.Placement.LaidOutCentre;
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var control in controls)
+        {
+            var offset = control.FocusShape.Placement.LaidOutCentre - from;
+            var along = Vector2.Dot(offset, direction);
+            if (control == Focused || along <= 0.5f)
+                continue;
+            var across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
+            var score = along + 2f * across;
+            if (score < bestScore)
+                (best, bestScore) = (control, score);
+        }
+        if (best is not null)
+            Focus(best);
+    }
+
+    /// <summary>The controls keyboard focus can reach now, in tree order: those of an open panel, or all on the screen.</summary>
+    private List<Selectable> FocusableControls()
+    {
+        var controls = new List<Selectable>();
+        if (OpenModal() is { } modal)
+            CollectFocusable(modal, controls);
+        else
+        {
+            foreach (var root in _runtime.LiveRoots())
+                CollectFocusable(root, controls);
+        }
+        return controls;
+    }
+
+    /// <summary>The last open modal panel in drawing order (the one on top), if any.</summary>
+    private SceneObject? OpenModal()
+    {
+        SceneObject? open = null;
+        foreach (var root in _runtime.LiveRoots())
+            open = FindOpenModal(root) ?? open;
+        return open;
+    }
+
+    private SceneObject? FindOpenModal(SceneObject node)
+    {
+        if (!node.IsShownInTree)
+            return null;
+        SceneObject? open = node.HasComponent<ModalPanel>() && IsOnScreen(node.Placement.LaidOutCentre) ? node : null;
+        foreach (var child in node.Children)
+            open = FindOpenModal(child) ?? open;
+        return open;
+    }
+
     private void CollectFocusable(SceneObject node, List<Selectable> into)
     {
         if (!node.IsShownInTree)
             return;
         var control = node.GetComponent<Selectable>();
         // A control parked off the screen (a panel slid away) cannot be seen, so it takes no focus.
-        if (control is not null && control.CanAct && IsOnScreen(node.Placement.LaidOutCentre))
+        if (control is not null && control.CanAct && IsOnScreen(control.FocusShape.Placement.LaidOutCentre))
             into.Add(control);
         foreach (var child in node.Children)
             CollectFocusable(child, into);
+    }
+
+    private static bool IsWithin(SceneObject node, SceneObject ancestor)
+    {
+        for (var at = node; at is not null; at = at.Parent)
+        {
+            if (at == ancestor)
+                return true;
+        }
+        return false;
     }
 
     private bool IsOnScreen(Vector2 worldPoint) =>

@@ -18,6 +18,16 @@ public abstract class Selectable : Component
 
     public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>
+    /// The part of the screen that stands for the control, where keyboard focus is shown and from where the
+    /// arrow keys look for the next control; the control's own object when not set (a board cell's object
+    /// spans the whole board, its focus area only its own square).
+    /// </summary>
+    public SceneObject? FocusArea { get; set; }
+
+    /// <summary>The object whose rectangle the focus ring follows.</summary>
+    public SceneObject FocusShape => FocusArea ?? Owner;
+
     /// <summary>Whether a tap on it now would act.</summary>
     public bool CanAct => Interactable && IsActive;
 

@@ -5,6 +5,7 @@ using Quillmark.Engine.Audio;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
+using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 
 namespace Quillmark.Game.Core;
@@ -23,6 +24,7 @@ public sealed class GameController : Component, IMarkOwner
     private const float ComputerMoveDelay = 1.5f;
     private const float ZeroDirection = 0.00001f;
     private const int MaxStartingDepth = 9;
+    private const int DiagonalAngle = 45;
 
     /// <summary>The eight line tests, in the order they are made: cells (the middle one names the winner
     /// and places the line), the line's angle, and whether the row rule places it.</summary>
@@ -71,6 +73,9 @@ public sealed class GameController : Component, IMarkOwner
     public SceneObject? radialInitializingLAN;
     public readonly MiniMax minimaxAlgo = new();
 
+    /// <summary>LAN and online play: the match object through which side choices and the end of the match are sent.</summary>
+    public MultiplayerScript? multiplayerScript;
+
     /// <summary>The position objects (tagged "Position"), found at the start of a single-player scene.</summary>
     public SceneObject[] positionArr = [];
 
@@ -85,6 +90,9 @@ public sealed class GameController : Component, IMarkOwner
 
     /// <summary>The second stroke of the last cross the computer drew.</summary>
     public Image? cloneCross { get; set; }
+
+    /// <summary>A cell tapped by two players while the last mark was still being drawn, played once it is.</summary>
+    private GridSpace? _tapAfterDrawing;
 
     private AudioSource? GameAudio => menuManager.GetComponent<AudioSource>();
 
@@ -112,6 +120,12 @@ public sealed class GameController : Component, IMarkOwner
             SetGameControllerReferenceOnButtons();
             InitializeGame();
         }
+        else
+        {
+            // A side chosen in an earlier scene must not bring this board's header up before its own match.
+            GameValues.isStartingSideSelected = false;
+            header.Hide();
+        }
         if (GameValues.isSinglePlayer)
         {
             GameValues.isPlayerTurn = true;
@@ -125,11 +139,21 @@ public sealed class GameController : Component, IMarkOwner
     {
         if (Runtime.Input.BackPressed)
             Runtime.Quit();
+        if (_tapAfterDrawing is { } cell && GameValues.isInput)
+        {
+            _tapAfterDrawing = null;
+            // As a tap would: nothing if the cell was marked or the board locked in the meantime.
+            cell.button.Press();
+        }
     }
+
+    /// <summary>Keeps a tap made while a mark is drawn, to play it when the drawing ends; a later tap replaces it.</summary>
+    public void KeepTapUntilDrawn(GridSpace cell) => _tapAfterDrawing = cell;
 
     /// <summary>Clears the board and the end-of-match screen. Leaves the cells' clickability as it is.</summary>
     public void InitializeGame()
     {
+        _tapAfterDrawing = null;
         gameOverPanel.Hide();
         ResetGameOverLine();
         GameValues.moveCount = 0;
@@ -153,6 +177,10 @@ public sealed class GameController : Component, IMarkOwner
         HighlightSide(cross: Sides.IsCross(GameValues.playerSide));
         if (!GameValues.isMultiPlayer)
             StartGame();
+        else if (multiplayerScript is not null)
+            multiplayerScript.IncPlayerChipSel();
+        else
+            Runtime.Log.Warning("A side was chosen before the match object exists; the choice is not sent.");
         Menu?.PlayButtonClickSound();
         if (GameValues.isPortraitMode)
         {
@@ -185,6 +213,7 @@ public sealed class GameController : Component, IMarkOwner
     /// <summary>Clears the board for the next match; the cells stay locked until a side is chosen again.</summary>
     public void RestartGame()
     {
+        _tapAfterDrawing = null;
         GameValues.moveCount = 0;
         gameOverPanel.Hide();
         ResetGameOverLine();
@@ -228,6 +257,8 @@ public sealed class GameController : Component, IMarkOwner
         playerX.button.Interactable = toggle;
         playerO.button.Interactable = toggle;
     }
+
+    public void SetMultiplayerScriptReference(MultiplayerScript mScript) => multiplayerScript = mScript;
 
     /// <summary>Shows the network status panel with a message and its two indicators, or hides it; nothing in a scene without one.</summary>
     public void SetNetworkUI(bool isNetworkUIactive, string networkUItext, bool isRadialLoadingActive, bool isRadialLANInitializing)
@@ -317,6 +348,7 @@ public sealed class GameController : Component, IMarkOwner
         if (audio is not null)
             audio.IsEnabled = SoundIsOn;
         SetBoardInteractable(false);
+        _tapAfterDrawing = null;
 
         if (winningPlayer == DrawResult)
         {
@@ -334,6 +366,13 @@ public sealed class GameController : Component, IMarkOwner
         {
             SetGameOverText((winningPlayer == Sides.CrossName ? "'X'" : "'O'") + " Wins!");
             audio?.PlayOneShot(winSound);
+        }
+
+        if (GameValues.isMultiPlayer)
+        {
+            // Set here too: an opponent leaving before the notice comes back must not be reported over the result.
+            GameValues.isGameOver = true;
+            multiplayerScript?.ClientShutdownGameOver();
         }
 
         if (Runtime.SceneName != SceneNames.Game)
@@ -364,6 +403,9 @@ public sealed class GameController : Component, IMarkOwner
         StartRoutine(FillGameOverLine(fillGameOverLineSpeed));
         gameOverLine.Placement.AnchoredPosition = position;
         gameOverLine.Placement.Rotation += rotationDegree;
+        // A line through the board's corners is the board's diagonal, longer than a row by the square root of two.
+        if (Math.Abs(rotationDegree) == DiagonalAngle)
+            gameOverLine.Placement.Scale = new Vector2(1f, MathF.Sqrt(2f));
     }
 
     /// <summary>Fills the game-over line; a line hidden by a reset of the board stops growing.</summary>
@@ -508,6 +550,7 @@ public sealed class GameController : Component, IMarkOwner
         gameOverLine.GetComponent<Image>()!.FillAmount = 0f;
         gameOverLine.Placement.AnchoredPosition = new Vector2(initialGameOverLinePos.X, initialGameOverLinePos.Y);
         gameOverLine.Placement.Rotation = 0f;
+        gameOverLine.Placement.Scale = Vector2.One;
     }
 
     private static void DestroySecondStrokes()

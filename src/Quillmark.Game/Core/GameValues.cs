@@ -41,8 +41,8 @@ public static class GameValues
     /// <summary>A side was chosen while the screen was in portrait.</summary>
     public static bool isStartingSideSelected;
 
-    /// <summary>Puts every value back to what it is when the process starts.</summary>
-    public static void ResetForTests()
+    /// <summary>Puts every value back to what it is when the process starts (see <see cref="ProcessWideState"/>).</summary>
+    internal static void Reset()
     {
         moveCount = 0;
         playerSide = null;

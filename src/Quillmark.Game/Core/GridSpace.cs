@@ -2,6 +2,7 @@ using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Assets;
 using Quillmark.Engine.Ui;
 using Quillmark.Game.Bluetooth;
+using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 
 namespace Quillmark.Game.Core;
@@ -17,6 +18,9 @@ public sealed class GridSpace : Component, IMarkOwner
 
     public GameController gameController = null!;
 
+    /// <summary>LAN and online play: the local player's match object, which sends this cell's moves.</summary>
+    public MultiplayerScript? multiplayerController;
+
     /// <summary>The Bluetooth match controller that sends this cell's moves in the "BluetoothScene" scene.</summary>
     public MyBluetoothNetworking? bluetoothNetworking;
 
@@ -25,10 +29,19 @@ public sealed class GridSpace : Component, IMarkOwner
 
     /// <summary>
     /// A tap on the cell. On one device (two players, or against the computer) it is a move while the input
-    /// gate is open, and against the computer only on the human's turn.
+    /// gate is open, and against the computer only on the human's turn. Two players tapping while the last
+    /// mark is still being drawn are not ignored: the board controller keeps the tap and plays it as soon
+    /// as the drawing ends.
     /// </summary>
     public void SetSpace()
     {
+        if (SceneNames.IsNetworked(Runtime.SceneName) && !GameValues.isBluetoothPlayer)
+        {
+            // The input gate is not asked: the turn flag alone says whether this machine may move.
+            if (GameValues.isPlayerTurn)
+                multiplayerController?.GridSpaceInvokeByServer(this);
+            return;
+        }
         if (GameValues.isBluetoothPlayer && !SceneNames.IsNetworked(Runtime.SceneName))
         {
             if (GameValues.isPlayerTurn && bluetoothNetworking is not null)
@@ -41,13 +54,21 @@ public sealed class GridSpace : Component, IMarkOwner
         var onOneDevice = !SceneNames.IsNetworked(Runtime.SceneName) && !GameValues.isBluetoothPlayer;
         if (!onOneDevice)
             return;
-        if (!GameValues.isInput || (GameValues.isSinglePlayer && !GameValues.isPlayerTurn))
+        if (GameValues.isSinglePlayer && !GameValues.isPlayerTurn)
             return;
+        if (!GameValues.isInput)
+        {
+            if (!GameValues.isSinglePlayer)
+                gameController.KeepTapUntilDrawn(this);
+            return;
+        }
         GameValues.isInput = false;
         ButtonClickOperation();
     }
 
     public void SetGameControllerReference(GameController controller) => gameController = controller;
+
+    public void SetMultiplayerControllerReference(MultiplayerScript controller) => multiplayerController = controller;
 
     public void SetBluetoothNetworkingReference(MyBluetoothNetworking blutoothController) => bluetoothNetworking = blutoothController;
 
@@ -60,11 +81,5 @@ public sealed class GridSpace : Component, IMarkOwner
     }
 
     /// <summary>Draws this device's side in the cell and ends the turn.</summary>
-    public void ButtonClickOperation()
-    {
-        var side = GameValues.playerSide!;
-        MarkDrawing.Draw(this, btnImage, side, button);
-        gameController.EndTurn();
-        gameController.GridSpaceButtonClick();
-    }
+    public void ButtonClickOperation() => BluetoothSetSpace(GameValues.playerSide!);
 }

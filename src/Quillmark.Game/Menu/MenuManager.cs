@@ -30,6 +30,17 @@ public sealed class MenuManager : Component
     public Text? soundButtonText;
     public Text? vibrateButtonText;
 
+    /// <summary>The words under the three buttons that say plainly whether each setting is on.</summary>
+    public Text? musicStateText;
+    public Text? soundStateText;
+    public Text? vibrateStateText;
+
+    public const string OnWord = "On";
+    public const string OffWord = "Off";
+
+    /// <summary>How a setting's button and state word look while it is off: faded.</summary>
+    private const float OffAlpha = 0.45f;
+
     /// <summary>A mode was chosen and its scene is about to load; other mode buttons wait for the next menu.</summary>
     private bool _modeChosen;
 
@@ -126,19 +137,19 @@ public sealed class MenuManager : Component
     {
         StoredSettings.Flip(Runtime.Settings, StoredSettings.Music);
         ApplyMusic();
-        ShowIcon(musicButtonText, StoredSettings.Music, SettingIcons.Music);
+        ShowIcon(musicButtonText, musicStateText, StoredSettings.Music, SettingIcons.Music);
     }
 
     public void ToggleSound()
     {
         StoredSettings.Flip(Runtime.Settings, StoredSettings.Sound);
-        ShowIcon(soundButtonText, StoredSettings.Sound, SettingIcons.Sound);
+        ShowIcon(soundButtonText, soundStateText, StoredSettings.Sound, SettingIcons.Sound);
     }
 
     public void ToggleVibrate()
     {
         StoredSettings.Flip(Runtime.Settings, StoredSettings.Vibrate);
-        ShowIcon(vibrateButtonText, StoredSettings.Vibrate, SettingIcons.Vibrate);
+        ShowIcon(vibrateButtonText, vibrateStateText, StoredSettings.Vibrate, SettingIcons.Vibrate);
     }
 
     /// <summary>The click of a button, while sounds are on.</summary>
@@ -160,9 +171,9 @@ public sealed class MenuManager : Component
             return;
         ApplyCanvasRegistry();
         ApplyMusic();
-        ShowIcon(musicButtonText, StoredSettings.Music, SettingIcons.Music);
-        ShowIcon(soundButtonText, StoredSettings.Sound, SettingIcons.Sound);
-        ShowIcon(vibrateButtonText, StoredSettings.Vibrate, SettingIcons.Vibrate);
+        ShowIcon(musicButtonText, musicStateText, StoredSettings.Music, SettingIcons.Music);
+        ShowIcon(soundButtonText, soundStateText, StoredSettings.Sound, SettingIcons.Sound);
+        ShowIcon(vibrateButtonText, vibrateStateText, StoredSettings.Vibrate, SettingIcons.Vibrate);
     }
 
     protected override void OnFrame()
@@ -203,9 +214,20 @@ public sealed class MenuManager : Component
             music.IsEnabled = StoredSettings.IsOn(Runtime.Settings, StoredSettings.Music);
     }
 
-    private void ShowIcon(Text? icon, string key, SettingIcons icons)
+    /// <summary>The icon of a setting's state, and the word "On" or "Off" with both faded while it is off.</summary>
+    private void ShowIcon(Text? icon, Text? state, string key, SettingIcons icons)
     {
+        var on = StoredSettings.IsOn(Runtime.Settings, key);
+        var alpha = on ? 1f : OffAlpha;
         if (icon is not null)
-            icon.Value = icons.For(StoredSettings.IsOn(Runtime.Settings, key));
+        {
+            icon.Value = icons.For(on);
+            icon.Color = icon.Color.WithAlpha(alpha);
+        }
+        if (state is not null)
+        {
+            state.Value = on ? OnWord : OffWord;
+            state.Color = state.Color.WithAlpha(alpha);
+        }
     }
 }

@@ -11,9 +11,8 @@ public static class GameScenes
     {
         scenes.Register(SceneNames.Menu, MenuSceneBuilder.Build);
         scenes.Register(SceneNames.Game, GameSceneBuilder.Build);
-        // Boards of the ways of playing still to come: they load, go back, and say they are not there yet.
-        scenes.Register(SceneNames.Lan, s => GameSceneBuilder.BuildUnavailable(s, "LAN play is not available yet"));
-        scenes.Register(SceneNames.MultiPlayer, s => GameSceneBuilder.BuildUnavailable(s, "Online play is not available yet"));
+        scenes.Register(SceneNames.Lan, LanSceneBuilder.Build);
+        scenes.Register(SceneNames.MultiPlayer, OnlineSceneBuilder.Build);
         scenes.Register(SceneNames.Bluetooth, s =>
         {
             var (radio, readiness) = BluetoothBackends.Create(s.Runtime);

@@ -10,7 +10,8 @@ namespace Quillmark.Game.Scenes;
 /// <summary>
 /// Builds the "Menu" scene: the title ("StartCanvas"), the main menu ("MenuCanvas") with its settings
 /// panel, and the menu of the modes other than single player ("MultiPlayerCanvas"), all three children of
-/// one object, as the canvas registry expects; the looping "BackgroundMusic"; the object "MenuManager" with
+/// one object, as the canvas registry expects; the looping "BackgroundMusic" (kept across loads, so the
+/// music plays on through the boards); the object "MenuManager" with
 /// the menu component and its click source; the surviving registry and a carrier kept across loads.
 ///
 /// Each canvas is stretched over the screen. Positions are anchored to fractions of the screen or to its
@@ -49,9 +50,9 @@ public static class MenuSceneBuilder
 
     private static readonly Vector2 SettingsPanelSize = new(900f, 640f);
 
-    /// <summary>Far enough right of the centre to be off any screen up to seven times as wide as it is high.</summary>
-    private const float SettingsPanelHiddenX = 2400f;
-    private const float SettingsSlideSeconds = 0.35f;
+    /// <summary>Parked this far beyond the screen's right edge, whatever the screen's width.</summary>
+    private const float SettingsPanelParkGap = 40f;
+    private const float SettingsSlideSeconds = 0.4f;
     private static readonly Vector2 SettingSlotSize = new(220f, 280f);
     private const float SettingSlotSpacing = 270f;
     private const float SettingButtonSize = 170f;
@@ -68,15 +69,21 @@ public static class MenuSceneBuilder
         menuCanvas.Hide();
         multiPlayerCanvas.Hide();
 
-        scene.Add(MenuNames.BackgroundMusic).AddComponent<AudioSource>(a =>
+        // The music plays on across scenes: made once, with the first menu, and kept across loads.
+        if (scene.Runtime.Find(MenuNames.BackgroundMusic) is null)
         {
-            a.Clip = style.Sound("Sounds/music");
-            a.Loop = true;
-            a.PlayOnEnable = true;
-            a.Volume = MusicVolume;
-            // The menu component turns it on when the music setting allows.
-            a.IsEnabled = false;
-        });
+            var music = scene.Add(MenuNames.BackgroundMusic);
+            music.AddComponent<AudioSource>(a =>
+            {
+                a.Clip = style.Sound("Sounds/music");
+                a.Loop = true;
+                a.PlayOnEnable = true;
+                a.Volume = MusicVolume;
+                // The menu component turns it on when the music setting allows.
+                a.IsEnabled = false;
+            });
+            scene.Runtime.KeepAcrossLoads(music);
+        }
         var menuObject = scene.Add(MenuNames.MenuManager);
         menuObject.AddComponent<AudioSource>();
         var menu = menuObject.AddComponent<MenuManager>(m =>
@@ -143,6 +150,7 @@ public static class MenuSceneBuilder
         style.IconButton(CornerButton(menuCanvas, "QuitButton", left: false), Icons.ExitToApp, menu.QuitGame);
     }
 
+    /// <summary>The menu of the modes other than single player.</summary>
     private static void BuildMultiPlayerMenu(ChalkStyle style, SceneObject multiPlayerCanvas, MenuManager menu)
     {
         Heading(multiPlayerCanvas, "Play with a Friend");
@@ -154,14 +162,30 @@ public static class MenuSceneBuilder
         style.IconButton(CornerButton(multiPlayerCanvas, "BackButton", left: true), Icons.ArrowLeft, menu.ToOldMenu);
     }
 
-    /// <summary>The settings card: parked off the right of the screen, slid to the centre and back by "slidePanel".</summary>
+    /// <summary>
+    /// The settings card: parked just off the right of the screen, slid to the centre and back by
+    /// "slidePanel". While it is in, the menu behind it is dimmed and takes no taps (a tap on the dim
+    /// closes the card), and keyboard focus stays on the card.
+    /// </summary>
     private static void BuildSettingsPanel(ChalkStyle style, SceneObject menuCanvas, MenuManager menu)
     {
+        var backdrop = ChalkStyle.Stretched(menuCanvas, "SettingsBackdrop");
+        var dimObject = ChalkStyle.Stretched(backdrop, "Dim");
+        var dim = dimObject.AddComponent<Image>(i => i.Color = Color.Clear);
+        dimObject.AddComponent<Button>(b => b.NormalTint = b.HoverTint = b.PressedTint = Color.White).Clicked += menu.PlaySlideSettingAnim;
+        dimObject.Hide();
+
         var panel = ChalkStyle.Placed(menuCanvas, "SettingsCanvas", new Vector2(0.5f), Vector2.Zero, SettingsPanelSize);
         style.Panel(panel, ChalkStyle.Slate);
         style.Panel(ChalkStyle.Stretched(panel, "Frame", margin: 6f), ChalkStyle.Chalk.WithAlpha(0.06f), catchesTaps: false);
+        panel.AddComponent<ModalPanel>();
+        backdrop.AddComponent<PanelBackdrop>(b =>
+        {
+            b.panel = panel.Placement;
+            b.dim = dim;
+        });
         panel.AddComponent<Animator>()
-            .AddState("Hidden", new Vector2(SettingsPanelHiddenX, 0f))
+            .AddState("Hidden", new Vector2(SettingsPanelSize.X / 2f + SettingsPanelParkGap, 0f), parentShare: new Vector2(0.5f, 0f))
             .AddState("Shown", Vector2.Zero)
             .AddTransition("Hidden", MenuNames.SlidePanelTrigger, "Shown", SettingsSlideSeconds)
             .AddTransition("Shown", MenuNames.SlidePanelTrigger, "Hidden", SettingsSlideSeconds);
@@ -170,19 +194,23 @@ public static class MenuSceneBuilder
         style.IconButton(ChalkStyle.Placed(panel, "CloseButton", new Vector2(1f, 1f), new Vector2(-90f, -90f), new Vector2(110f)), Icons.Close, menu.PlaySlideSettingAnim);
 
         menu.settingsCanvas = panel;
-        menu.musicButtonText = SettingSlot(style, panel, "Music", -1, SettingIcons.Music, menu.ToggleMusic);
-        menu.soundButtonText = SettingSlot(style, panel, "Sound", 0, SettingIcons.Sound, menu.ToggleSound);
-        menu.vibrateButtonText = SettingSlot(style, panel, "Vibration", 1, SettingIcons.Vibrate, menu.ToggleVibrate);
+        (menu.musicButtonText, menu.musicStateText) = SettingSlot(style, panel, "Music", -1, SettingIcons.Music, menu.ToggleMusic);
+        (menu.soundButtonText, menu.soundStateText) = SettingSlot(style, panel, "Sound", 0, SettingIcons.Sound, menu.ToggleSound);
+        (menu.vibrateButtonText, menu.vibrateStateText) = SettingSlot(style, panel, "Vibration", 1, SettingIcons.Vibrate, menu.ToggleVibrate);
     }
 
-    /// <summary>One setting: a round button showing its icon (set from the stored value when the menu starts), with its name underneath. Returns the icon's text.</summary>
-    private static Text SettingSlot(ChalkStyle style, SceneObject panel, string name, int column, SettingIcons icons, Action onClick)
+    /// <summary>
+    /// One setting: a round button showing its icon (set from the stored value when the menu starts), its
+    /// name underneath and, under that, the word "On" or "Off". Returns the icon's text and the state's.
+    /// </summary>
+    private static (Text Icon, Text State) SettingSlot(ChalkStyle style, SceneObject panel, string name, int column, SettingIcons icons, Action onClick)
     {
-        var slot = ChalkStyle.Placed(panel, name, new Vector2(0.5f), new Vector2(column * SettingSlotSpacing, -60f), SettingSlotSize);
+        var slot = ChalkStyle.Placed(panel, name, new Vector2(0.5f), new Vector2(column * SettingSlotSpacing, -40f), SettingSlotSize);
         var button = ChalkStyle.Placed(slot, "Button", new Vector2(0.5f, 1f), new Vector2(0f, -SettingButtonSize / 2f), new Vector2(SettingButtonSize));
         style.IconButton(button, icons.On, onClick);
-        ChalkStyle.Caption(slot, "Caption", name, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(SettingSlotSize.X, 70f));
-        return button.GetComponentInChildren<Text>()!;
+        ChalkStyle.Caption(slot, "Caption", name, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(SettingSlotSize.X, 60f));
+        var state = ChalkStyle.Caption(slot, "State", MenuManager.OnWord, new Vector2(0.5f, 0f), new Vector2(0f, -20f), new Vector2(SettingSlotSize.X, 56f), ChalkStyle.CaptionSize, FontFace.Bold);
+        return (button.GetComponentInChildren<Text>()!, state);
     }
 
     private static void Heading(SceneObject canvas, string text) =>

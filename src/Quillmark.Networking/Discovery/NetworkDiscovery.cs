@@ -10,12 +10,11 @@ namespace Quillmark.Networking.Discovery;
 /// Finds servers on the local network with UDP datagrams. A seeker broadcasts a request to the hosts'
 /// listen port; every advertising host answers the seeker's address directly with
 /// <see cref="ProcessRequest"/>; the seeker hands each answer to <see cref="ProcessResponse"/>.
+/// Seeking and advertising are two roles with a socket each, started and stopped on their own.
 ///
-/// Datagrams: a request is the handshake number (long) and the request message; an answer is the
-/// handshake number and the answer message (a class message, so with its presence flag); encodings are
-/// those of <see cref="NetworkWriter"/>. A datagram with another handshake number is dropped unseen; a
-/// malformed one is dropped and logged. The sockets are polled every frame, so requests and answers are
-/// handled on the main thread.
+/// Datagrams (<see cref="DiscoveryDatagram"/>): the handshake number (long), then the request or the answer
+/// message. A datagram with another handshake number is dropped unseen; a malformed one is dropped and
+/// logged. The sockets are polled every frame, so requests and answers are handled on the main thread.
 /// </summary>
 public abstract class NetworkDiscovery<TRequest, TResponse> : Component
     where TRequest : INetworkMessage, new()
@@ -34,8 +33,10 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
     /// <summary>The port hosts listen on for requests; 0 lets the system pick one when advertising (reported here then).</summary>
     public ushort ListenPort { get; set; } = 47777;
 
-    /// <summary>Where requests go: the broadcast address for players, loopback when trying things on one machine.</summary>
-    public string BroadcastAddress { get; set; } = "255.255.255.255";
+    /// <summary>Where requests go, each to <see cref="ListenPort"/>. When unset, the runtime's
+    /// <c>LanBroadcastAddresses</c>; when those are empty too, the subnet broadcast address of every IPv4
+    /// interface that is up (<see cref="BroadcastTargets.OfUpInterfaces"/>).</summary>
+    public IReadOnlyList<string>? BroadcastAddresses { get; set; }
 
     /// <summary>The local address both sockets bind to.</summary>
     public string BindAddress { get; set; } = "0.0.0.0";
@@ -45,7 +46,7 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
 
     public float ActiveDiscoveryInterval { get; set; } = 3f;
 
-    /// <summary>The manager whose client, once connected, ends the search; the current one when unset.</summary>
+    /// <summary>The manager whose client, once connected, ends the search; the runtime's current one when unset.</summary>
     public NetworkManager? Manager { get; set; }
 
     public bool IsSeeking => _seeker is not null;
@@ -54,58 +55,88 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
 
     public static long RandomLong() => Random.Shared.NextInt64(long.MinValue, long.MaxValue);
 
-    /// <summary>Listens for answers as a seeker, broadcasting on our own when <see cref="EnableActiveDiscovery"/> is on.</summary>
-    public void StartDiscovery()
+    /// <summary>Starts seeking: listens for answers, broadcasting on our own when <see cref="EnableActiveDiscovery"/>
+    /// is on. True when seeking (also when it already was); false, with an error logged, when no socket could be had.</summary>
+    public bool StartDiscovery()
     {
         if (_seeker is not null)
-            return;
-        _seeker = Bind(0);
+            return true;
+        try
+        {
+            _seeker = Bind(0);
+        }
+        catch (Exception error) when (error is SocketException or FormatException)
+        {
+            Runtime.Log.Error($"Discovery cannot seek from {BindAddress}: {error.Message}");
+            return false;
+        }
         _seeker.EnableBroadcast = true;
         if (EnableActiveDiscovery)
             Every(RepeatingBroadcast, BroadcastDiscoveryRequest, 0f, ActiveDiscoveryInterval);
+        return true;
     }
 
-    /// <summary>Broadcasts one request; nothing unless seeking, and once this machine's client is connected it stops discovery instead.</summary>
+    /// <summary>Broadcasts one request to every broadcast address; nothing unless seeking. Once this machine's
+    /// client is connected, it stops seeking instead (advertising goes on).</summary>
     public void BroadcastDiscoveryRequest()
     {
         if (_seeker is null)
             return;
-        if ((Manager ?? NetworkManager.Current)?.IsClientConnected == true)
+        if ((Manager ?? NetworkManager.CurrentIn(Runtime))?.IsClientConnected == true)
         {
-            StopDiscovery();
+            StopSeeking();
             return;
         }
-        _writer.Reset();
-        _writer.WriteLong(Handshake);
-        _writer.WriteMessage(GetRequest());
-        Send(_seeker, new IPEndPoint(IPAddress.Parse(BroadcastAddress), ListenPort));
+        var targets = BroadcastTargets.Resolve(BroadcastAddresses ?? Runtime.Network.LanBroadcastAddresses, Runtime.Log);
+        if (targets.Count == 0)
+        {
+            Runtime.Log.Warning("Discovery has nowhere to broadcast: no broadcast address is set and no IPv4 interface is up.");
+            return;
+        }
+        DiscoveryDatagram.Write(_writer, Handshake, GetRequest());
+        foreach (var target in targets)
+            Send(_seeker, new IPEndPoint(target, ListenPort));
     }
 
-    /// <summary>Listens for requests as a host and answers each one; logs an error when the listen port is taken.</summary>
-    public void AdvertiseServer()
+    /// <summary>Starts advertising: listens for requests on <see cref="ListenPort"/> and answers each one. True when
+    /// advertising (also when it already was); false, with an error logged, when the port cannot be had.</summary>
+    public bool AdvertiseServer()
     {
         if (_host is not null)
-            return;
+            return true;
         try
         {
             _host = Bind(ListenPort);
         }
-        catch (SocketException error)
+        catch (Exception error) when (error is SocketException or FormatException)
         {
             Runtime.Log.Error($"Discovery cannot listen on port {ListenPort}: {error.Message}");
-            return;
+            return false;
         }
         ListenPort = (ushort)((IPEndPoint)_host.LocalEndPoint!).Port;
+        return true;
+    }
+
+    /// <summary>Stops seeking: no more requests, no more answers heard. Advertising goes on.</summary>
+    public void StopSeeking()
+    {
+        Cancel(RepeatingBroadcast);
+        _seeker?.Dispose();
+        _seeker = null;
+    }
+
+    /// <summary>Stops advertising: requests go unanswered. Seeking goes on.</summary>
+    public void StopAdvertising()
+    {
+        _host?.Dispose();
+        _host = null;
     }
 
     /// <summary>Stops both seeking and advertising.</summary>
     public void StopDiscovery()
     {
-        Cancel(RepeatingBroadcast);
-        _seeker?.Dispose();
-        _seeker = null;
-        _host?.Dispose();
-        _host = null;
+        StopSeeking();
+        StopAdvertising();
     }
 
     protected virtual TRequest GetRequest() => new();
@@ -118,10 +149,10 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
     protected override void OnFrame()
     {
         // Re-read the fields each time: a handler may stop discovery.
-        while (_host is { } host && TryReceive(host, out var from))
-            Handle(from, OnRequest);
-        while (_seeker is { } seeker && TryReceive(seeker, out var from))
-            Handle(from, OnAnswer);
+        while (_host is { } host && TryReceive(host, out var from, out var datagram))
+            Handle<TRequest>(from, datagram, OnRequest);
+        while (_seeker is { } seeker && TryReceive(seeker, out var from, out var datagram))
+            Handle<TResponse>(from, datagram, OnAnswer);
     }
 
     protected override void OnDestroyed() => StopDiscovery();
@@ -141,11 +172,12 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
         }
     }
 
-    /// <summary>Takes the next waiting datagram into the reader. The socket is polled rather than asked for its count of
+    /// <summary>Takes the next waiting datagram. The socket is polled rather than asked for its count of
     /// waiting bytes: that count is the size of the first datagram, so an empty one would hold up all behind it.</summary>
-    private bool TryReceive(Socket socket, [NotNullWhen(true)] out IPEndPoint? from)
+    private bool TryReceive(Socket socket, [NotNullWhen(true)] out IPEndPoint? from, out ArraySegment<byte> datagram)
     {
         from = null;
+        datagram = default;
         try
         {
             if (!socket.Poll(0, SelectMode.SelectRead))
@@ -153,7 +185,7 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
             EndPoint sender = new IPEndPoint(IPAddress.Any, 0);
             var length = socket.ReceiveFrom(_receiveBuffer, ref sender);
             from = (IPEndPoint)sender;
-            _reader.Reset(new ArraySegment<byte>(_receiveBuffer, 0, length));
+            datagram = new ArraySegment<byte>(_receiveBuffer, 0, length);
             return true;
         }
         catch (SocketException error)
@@ -163,22 +195,24 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
         }
     }
 
-    private void Handle(IPEndPoint from, Action<IPEndPoint> handle)
+    private void Handle<T>(IPEndPoint from, ArraySegment<byte> datagram, Action<T, IPEndPoint> handle) where T : INetworkMessage, new()
     {
+        T message;
         try
         {
-            if (_reader.ReadLong() == Handshake)
-                handle(from);
+            if (!DiscoveryDatagram.TryRead(_reader, datagram, Handshake, out message))
+                return;
         }
         catch (MalformedMessageException error)
         {
             Runtime.Log.Warning($"Dropped a discovery datagram from {from}: {error.Message}.");
+            return;
         }
+        handle(message, from);
     }
 
-    private void OnRequest(IPEndPoint from)
+    private void OnRequest(TRequest request, IPEndPoint from)
     {
-        var request = _reader.ReadMessage<TRequest>()!;
         TResponse? answer;
         try
         {
@@ -189,18 +223,14 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
             Runtime.Log.Error($"No discovery answer to {from}: {error.Message}");
             return;
         }
-        if (answer is null)
+        if (answer is null || _host is null)
             return;
-        _writer.Reset();
-        _writer.WriteLong(Handshake);
-        _writer.WriteMessage(answer);
-        Send(_host!, from);
+        DiscoveryDatagram.Write(_writer, Handshake, answer);
+        Send(_host, from);
     }
 
-    private void OnAnswer(IPEndPoint from)
+    private void OnAnswer(TResponse answer, IPEndPoint from)
     {
-        if (_reader.ReadMessage<TResponse>() is not { } answer)
-            throw new MalformedMessageException("an answer without its message");
         try
         {
             ProcessResponse(answer, from);

@@ -12,7 +12,7 @@ public enum RemoteCallKind
 }
 
 /// <summary>One registered remote call: its name, direction, rule and typed handler.</summary>
-internal sealed class RemoteCall(string name, uint id, RemoteCallKind kind, Type componentType, bool requiresOwner, Type[] argumentTypes, Action<NetworkedComponent, NetworkReader> invoke)
+internal sealed class RemoteCall(string name, uint id, RemoteCallKind kind, Type componentType, bool requiresOwner, Type[] argumentTypes, Action<NetworkedComponent, NetworkReader, NetworkConnection?> invoke)
 {
     public string Name { get; } = name;
 
@@ -29,8 +29,9 @@ internal sealed class RemoteCall(string name, uint id, RemoteCallKind kind, Type
 
     public Type[] ArgumentTypes { get; } = argumentTypes;
 
-    /// <summary>Reads the arguments, in order, and runs the handler on the target.</summary>
-    public Action<NetworkedComponent, NetworkReader> Invoke { get; } = invoke;
+    /// <summary>Reads the arguments, in order, and runs the handler on the target; a command's handler may also
+    /// take the connection the command came through (none for a client call).</summary>
+    public Action<NetworkedComponent, NetworkReader, NetworkConnection?> Invoke { get; } = invoke;
 
     public bool Takes(Type? a, Type? b, Type? c)
     {

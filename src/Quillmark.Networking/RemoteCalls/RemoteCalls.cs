@@ -11,7 +11,8 @@ namespace Quillmark.Networking;
 /// </code>
 /// Arguments may be int, uint, long, bool, string, Uri or a networked component (sent as a reference);
 /// they travel in order with the encodings of <see cref="NetworkWriter"/>, on the reliable channel.
-/// Commands need the sender to own the object unless registered with <c>requiresOwner: false</c>.
+/// Commands need the sender to own the object unless registered with <c>requiresOwner: false</c>; a command's
+/// handler may take the sending connection as its last parameter.
 /// </summary>
 public static class RemoteCalls
 {
@@ -20,28 +21,39 @@ public static class RemoteCalls
     private static readonly Dictionary<(Type, string), RemoteCall> ByName = new();
 
     public static void Command<T>(string name, Action<T> handler, bool requiresOwner = true) where T : NetworkedComponent =>
-        Add<T>(name, RemoteCallKind.Command, requiresOwner, [], (c, _) => handler((T)c));
+        Add<T>(name, RemoteCallKind.Command, requiresOwner, [], (c, _, _) => handler((T)c));
 
     public static void Command<T, A>(string name, Action<T, A> handler, bool requiresOwner = true) where T : NetworkedComponent =>
-        Add<T>(name, RemoteCallKind.Command, requiresOwner, [Checked<A>()], (c, r) => handler((T)c, r.Read<A>()));
+        Add<T>(name, RemoteCallKind.Command, requiresOwner, [Checked<A>()], (c, r, _) => handler((T)c, r.Read<A>()));
 
     public static void Command<T, A, B>(string name, Action<T, A, B> handler, bool requiresOwner = true) where T : NetworkedComponent =>
-        Add<T>(name, RemoteCallKind.Command, requiresOwner, [Checked<A>(), Checked<B>()], (c, r) => handler((T)c, r.Read<A>(), r.Read<B>()));
+        Add<T>(name, RemoteCallKind.Command, requiresOwner, [Checked<A>(), Checked<B>()], (c, r, _) => handler((T)c, r.Read<A>(), r.Read<B>()));
 
     public static void Command<T, A, B, C>(string name, Action<T, A, B, C> handler, bool requiresOwner = true) where T : NetworkedComponent =>
-        Add<T>(name, RemoteCallKind.Command, requiresOwner, [Checked<A>(), Checked<B>(), Checked<C>()], (c, r) => handler((T)c, r.Read<A>(), r.Read<B>(), r.Read<C>()));
+        Add<T>(name, RemoteCallKind.Command, requiresOwner, [Checked<A>(), Checked<B>(), Checked<C>()], (c, r, _) => handler((T)c, r.Read<A>(), r.Read<B>(), r.Read<C>()));
+
+    /// <summary>A command whose handler also takes its sender: the connection it came through (the host's own
+    /// commands come through the local connection).</summary>
+    public static void Command<T>(string name, Action<T, NetworkConnection> handler, bool requiresOwner = true) where T : NetworkedComponent =>
+        Add<T>(name, RemoteCallKind.Command, requiresOwner, [], (c, _, from) => handler((T)c, from!));
+
+    public static void Command<T, A>(string name, Action<T, A, NetworkConnection> handler, bool requiresOwner = true) where T : NetworkedComponent =>
+        Add<T>(name, RemoteCallKind.Command, requiresOwner, [Checked<A>()], (c, r, from) => handler((T)c, r.Read<A>(), from!));
+
+    public static void Command<T, A, B>(string name, Action<T, A, B, NetworkConnection> handler, bool requiresOwner = true) where T : NetworkedComponent =>
+        Add<T>(name, RemoteCallKind.Command, requiresOwner, [Checked<A>(), Checked<B>()], (c, r, from) => handler((T)c, r.Read<A>(), r.Read<B>(), from!));
 
     public static void ClientCall<T>(string name, Action<T> handler) where T : NetworkedComponent =>
-        Add<T>(name, RemoteCallKind.ClientCall, false, [], (c, _) => handler((T)c));
+        Add<T>(name, RemoteCallKind.ClientCall, false, [], (c, _, _) => handler((T)c));
 
     public static void ClientCall<T, A>(string name, Action<T, A> handler) where T : NetworkedComponent =>
-        Add<T>(name, RemoteCallKind.ClientCall, false, [Checked<A>()], (c, r) => handler((T)c, r.Read<A>()));
+        Add<T>(name, RemoteCallKind.ClientCall, false, [Checked<A>()], (c, r, _) => handler((T)c, r.Read<A>()));
 
     public static void ClientCall<T, A, B>(string name, Action<T, A, B> handler) where T : NetworkedComponent =>
-        Add<T>(name, RemoteCallKind.ClientCall, false, [Checked<A>(), Checked<B>()], (c, r) => handler((T)c, r.Read<A>(), r.Read<B>()));
+        Add<T>(name, RemoteCallKind.ClientCall, false, [Checked<A>(), Checked<B>()], (c, r, _) => handler((T)c, r.Read<A>(), r.Read<B>()));
 
     public static void ClientCall<T, A, B, C>(string name, Action<T, A, B, C> handler) where T : NetworkedComponent =>
-        Add<T>(name, RemoteCallKind.ClientCall, false, [Checked<A>(), Checked<B>(), Checked<C>()], (c, r) => handler((T)c, r.Read<A>(), r.Read<B>(), r.Read<C>()));
+        Add<T>(name, RemoteCallKind.ClientCall, false, [Checked<A>(), Checked<B>(), Checked<C>()], (c, r, _) => handler((T)c, r.Read<A>(), r.Read<B>(), r.Read<C>()));
 
     internal static RemoteCall? Find(uint id)
     {
@@ -64,9 +76,11 @@ public static class RemoteCalls
     }
 
     private static Type Checked<A>() =>
-        ArgumentCodec<A>.IsSupported ? typeof(A) : throw new NotSupportedException($"{typeof(A).Name} is not a remote-call argument type.");
+        ArgumentCodec<A>.IsSupported ? typeof(A) : throw new NotSupportedException(typeof(A) == typeof(NetworkConnection)
+            ? "The sender is not a remote-call argument: register the command with its argument types alone, and its handler takes the sender last."
+            : $"{typeof(A).Name} is not a remote-call argument type.");
 
-    private static void Add<T>(string name, RemoteCallKind kind, bool requiresOwner, Type[] argumentTypes, Action<NetworkedComponent, NetworkReader> invoke)
+    private static void Add<T>(string name, RemoteCallKind kind, bool requiresOwner, Type[] argumentTypes, Action<NetworkedComponent, NetworkReader, NetworkConnection?> invoke)
     {
         var id = IdOf($"{typeof(T).FullName}.{name}");
         var call = new RemoteCall(name, id, kind, typeof(T), requiresOwner, argumentTypes, invoke);

@@ -1,4 +1,5 @@
 using System.Net;
+using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Server;
 
 namespace Quillmark.Relay.Balancer;
@@ -13,8 +14,15 @@ public sealed class LoadBalancerOptions
     /// <summary>The key relays must present to register.</summary>
     public string RegistrationKey { get; set; } = RelayOptions.DevelopmentRegistrationKey;
 
-    /// <summary>Seconds after its last registration at which a relay is no longer listed.</summary>
+    /// <summary>Seconds after its last registration at which a relay is no longer listed, at most; a relay that
+    /// tells its registration period is dropped sooner, after three missed registrations.</summary>
     public double RelayTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Seconds between two health checks of every known relay; 0 turns them off.</summary>
+    public double HealthCheckPeriodSeconds { get; set; } = 1;
+
+    /// <summary>Seconds a relay has to answer its health check before it counts as down.</summary>
+    public double HealthCheckTimeoutSeconds { get; set; } = 1;
 
     /// <summary>The most relays listed at once.</summary>
     public int MaxRelays { get; set; } = 1000;
@@ -24,18 +32,28 @@ public sealed class LoadBalancerOptions
 
     public TimeSpan RelayTimeout => TimeSpan.FromSeconds(RelayTimeoutSeconds);
 
+    public TimeSpan HealthCheckPeriod => TimeSpan.FromSeconds(HealthCheckPeriodSeconds);
+
+    public TimeSpan HealthCheckTimeout => TimeSpan.FromSeconds(HealthCheckTimeoutSeconds);
+
     /// <summary>What is wrong with these settings, one line per fault; empty when they can run.</summary>
     public IReadOnlyList<string> Validate()
     {
         var faults = new List<string>();
-        if (!IPAddress.TryParse(BindAddress, out _))
+        if (!IPAddress.TryParse(BindAddress, out var bind))
             faults.Add("LoadBalancer:BindAddress must be an IP address.");
+        else if (!LocalAddresses.IsBindable(bind))
+            faults.Add($"LoadBalancer:BindAddress {BindAddress} is not an address of this machine.");
         if (Port is < 0 or > ushort.MaxValue)
             faults.Add("LoadBalancer:Port must be a port from 0 to 65535.");
         if (string.IsNullOrEmpty(RegistrationKey))
             faults.Add("LoadBalancer:RegistrationKey must be set.");
         if (!(RelayTimeoutSeconds > 0))
             faults.Add("LoadBalancer:RelayTimeoutSeconds must be greater than 0.");
+        if (!(HealthCheckPeriodSeconds >= 0))
+            faults.Add("LoadBalancer:HealthCheckPeriodSeconds must be 0 (off) or more.");
+        if (!(HealthCheckTimeoutSeconds > 0))
+            faults.Add("LoadBalancer:HealthCheckTimeoutSeconds must be greater than 0.");
         if (MaxRelays <= 0)
             faults.Add("LoadBalancer:MaxRelays must be greater than 0.");
         if (MaxRegistrationBytes <= 0)

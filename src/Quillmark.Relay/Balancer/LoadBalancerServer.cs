@@ -27,8 +27,13 @@ public sealed class LoadBalancerServer : IAsyncDisposable
     private static readonly JsonSerializerOptions RegistrationJson = new(JsonSerializerDefaults.Web) { RespectNullableAnnotations = true };
 
     private readonly HttpHost _http;
+    private readonly HealthChecker? _health;
 
-    private LoadBalancerServer(HttpHost http) => _http = http;
+    private LoadBalancerServer(HttpHost http, HealthChecker? health)
+    {
+        _http = http;
+        _health = health;
+    }
 
     public int Port => _http.Port;
 
@@ -40,18 +45,27 @@ public sealed class LoadBalancerServer : IAsyncDisposable
         var registry = new RelayRegistry(options.RelayTimeout, options.MaxRelays, time ?? TimeProvider.System);
         var key = new SharedKey(options.RegistrationKey);
         var log = loggerFactory.CreateLogger("Quillmark.LoadBalancer");
-        var http = await HttpHost.StartAsync(options.BindAddress, options.Port, loggerFactory, options.MaxRegistrationBytes, app =>
+        var http = await LocalAddresses.ListenAsync("LoadBalancer:Port", options.Port, () => HttpHost.StartAsync(options.BindAddress, options.Port, loggerFactory, options.MaxRegistrationBytes, app =>
         {
             app.MapGet(JoinPath, (HttpRequest request) => Join(registry, request));
             app.MapGet(MasterListPath, (HttpRequest request) => MasterList(registry, request));
             app.MapPost(RelayRegistration.Path, (HttpRequest request) => RegisterAsync(registry, key, options.MaxRelays, request, log));
-            app.MapGet("/health", () => Results.Json(new { status = "ok" }));
-        }).ConfigureAwait(false);
+            app.MapDelete(RelayRegistration.Path, (HttpRequest request) => Deregister(registry, key, request, log));
+            app.MapGet(HealthChecker.HealthPath, () => Results.Json(new { status = "ok" }));
+        })).ConfigureAwait(false);
+        var health = options.HealthCheckPeriodSeconds > 0
+            ? new HealthChecker(registry, options.HealthCheckPeriod, options.HealthCheckTimeout, log)
+            : null;
         log.LogInformation("Load balancer listening on {Bind}:{Port}.", options.BindAddress, http.Port);
-        return new LoadBalancerServer(http);
+        return new LoadBalancerServer(http, health);
     }
 
-    public ValueTask DisposeAsync() => _http.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (_health is not null)
+            await _health.DisposeAsync().ConfigureAwait(false);
+        await _http.DisposeAsync().ConfigureAwait(false);
+    }
 
     private static IResult Join(RelayRegistry registry, HttpRequest request)
     {
@@ -93,6 +107,19 @@ public sealed class LoadBalancerServer : IAsyncDisposable
             : Results.Text($"The load balancer lists {maxRelays} relays already.", statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
+    private static IResult Deregister(RelayRegistry registry, SharedKey key, HttpRequest request, ILogger log)
+    {
+        if (!key.Matches(request.Headers[RelayRegistration.KeyHeader].FirstOrDefault()))
+            return Results.Text("Wrong registration key.", statusCode: StatusCodes.Status401Unauthorized);
+        var address = request.Query[RelayRegistration.AddressParameter].FirstOrDefault();
+        if (address is null || !ushort.TryParse(request.Query[RelayRegistration.PortParameter].FirstOrDefault(), out var port))
+            return Results.Text("A deregistration names the relay by its address and port.", statusCode: StatusCodes.Status400BadRequest);
+        if (!registry.Deregister(address, port))
+            return Results.NotFound();
+        log.LogInformation("Relay {Address}:{Port} stopped; no longer listed.", address, port);
+        return Results.NoContent();
+    }
+
     private static string? Fault(RelayRegistration registration)
     {
         var relay = registration.Relay;
@@ -102,6 +129,8 @@ public sealed class LoadBalancerServer : IAsyncDisposable
             return "The relay's ports must be set.";
         if (!Enum.IsDefined(relay.serverRegion))
             return "The relay's region must be a region number from 0 to 6.";
+        if (!(registration.PeriodSeconds >= 0))
+            return "The relay's registration period cannot be negative.";
         if (registration.Load < 0)
             return "The relay's load cannot be negative.";
         if (registration.Rooms is null || registration.Rooms.Any(r => r is null))

@@ -6,11 +6,17 @@ namespace Quillmark.Relay.Balancer;
 /// <param name="Relay">Its address, ports and region.</param>
 /// <param name="Load">Its open connections.</param>
 /// <param name="Rooms">Its public rooms.</param>
-public sealed record RelayRegistration(RelayAddress Relay, int Load, Room[] Rooms)
+/// <param name="PeriodSeconds">Seconds until its next registration; 0 when it does not say, and the load balancer's own time limit holds.</param>
+public sealed record RelayRegistration(RelayAddress Relay, int Load, Room[] Rooms, double PeriodSeconds = 0)
 {
-    /// <summary>The path relays post their registration to.</summary>
+    /// <summary>The path relays post their registration to, and send their deregistration to as a DELETE.</summary>
     public const string Path = "/api/relays";
 
     /// <summary>The request header that carries the registration key.</summary>
     public const string KeyHeader = "x-Relay-Key";
+
+    /// <summary>The query parameters of a deregistration, naming the relay by its address and message port.</summary>
+    public const string AddressParameter = "address";
+
+    public const string PortParameter = "port";
 }

@@ -20,18 +20,30 @@ public static class ServerConfiguration
         ["--config"] = "Config",
     };
 
-    /// <exception cref="FileNotFoundException">The file named by <c>--config</c> does not exist.</exception>
-    /// <exception cref="FormatException">The command line or the JSON file cannot be read.</exception>
+    /// <exception cref="SettingsException">The command line is not a list of settings with values, the file named by
+    /// <c>--config</c> is missing or not JSON, or a setting's name is not one of the settings of either role.</exception>
     public static IConfiguration Build(string[] args)
     {
+        CheckCommandLine(args);
         var commandLine = new ConfigurationBuilder().AddCommandLine(args, Switches).Build();
         var builder = new ConfigurationBuilder();
         if (commandLine["Config"] is { Length: > 0 } file)
             builder.AddJsonFile(Path.GetFullPath(file), optional: false, reloadOnChange: false);
-        return builder
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(args, Switches)
-            .Build();
+        IConfiguration configuration;
+        try
+        {
+            configuration = builder
+                .AddEnvironmentVariables(EnvironmentPrefix)
+                .AddCommandLine(args, Switches)
+                .Build();
+        }
+        catch (Exception error) when (error is FileNotFoundException or InvalidDataException or FormatException or System.Text.Json.JsonException)
+        {
+            throw new SettingsException($"--config {commandLine["Config"]} cannot be read: {FirstLine(Innermost(error).Message)}", error);
+        }
+        if (UnknownSettings(configuration).FirstOrDefault() is { } unknown)
+            throw new SettingsException($"Unknown setting '{unknown}': settings are Role, Config, Relay:NAME and LoadBalancer:NAME as the README lists them.");
+        return configuration;
     }
 
     /// <summary>The role to run, in lower case: <see cref="RelayRole"/> unless the settings name another.</summary>
@@ -41,13 +53,58 @@ public static class ServerConfiguration
     /// <summary>True for a host name or IP address that a URL or a game client can take as it is.</summary>
     public static bool IsHost([NotNullWhen(true)] string? text) => Uri.CheckHostName(text) != UriHostNameType.Unknown;
 
+    /// <summary>
+    /// Accepts only <c>--NAME=VALUE</c> and <c>--NAME VALUE</c> (and the short <c>--role</c>, <c>--config</c>): the
+    /// configuration library would skip a name with no value, and a stray word, without a word.
+    /// </summary>
+    private static void CheckCommandLine(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new SettingsException($"Unexpected argument '{arg}': settings are given as --NAME=VALUE or --NAME VALUE.");
+            if (arg.Contains('='))
+                continue;
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new SettingsException($"The option '{arg}' has no value.");
+            i++;
+        }
+    }
+
+    /// <summary>The names of settings that neither role has, from every source.</summary>
+    private static IEnumerable<string> UnknownSettings(IConfiguration configuration)
+    {
+        var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "Role", "Config" };
+        foreach (var (section, type) in new[] { ("Relay", typeof(Server.RelayOptions)), ("LoadBalancer", typeof(Balancer.LoadBalancerOptions)) })
+        {
+            foreach (var property in type.GetProperties().Where(p => p.CanWrite))
+                known.Add($"{section}:{property.Name}");
+        }
+        return configuration.AsEnumerable()
+            .Where(pair => pair.Value is not null && !known.Contains(pair.Key))
+            .Select(pair => pair.Key)
+            .Order(StringComparer.Ordinal);
+    }
+
+    private static Exception Innermost(Exception error) => error.InnerException is { } inner ? Innermost(inner) : error;
+
+    private static string FirstLine(string text) => text.Split('\n', 2)[0].Trim();
+
     /// <summary>Binds a section onto a settings object that starts with its defaults.</summary>
-    /// <exception cref="InvalidOperationException">A value does not fit its setting (a port that is not a number).</exception>
+    /// <exception cref="SettingsException">A value does not fit its setting (a port that is not a number).</exception>
     public static T Bind<T>(IConfiguration configuration, string section)
         where T : new()
     {
         var options = new T();
-        configuration.GetSection(section).Bind(options);
+        try
+        {
+            configuration.GetSection(section).Bind(options);
+        }
+        catch (InvalidOperationException error)
+        {
+            throw new SettingsException(FirstLine(error.Message), error);
+        }
         return options;
     }
 }

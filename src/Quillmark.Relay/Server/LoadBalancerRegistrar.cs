@@ -6,8 +6,8 @@ namespace Quillmark.Relay.Server;
 
 /// <summary>
 /// Registers the relay with its load balancer at start and then once every period, with its load and
-/// public rooms as the loop last published them. A failed registration is logged and tried again at
-/// the next period.
+/// public rooms as the loop last published them, and deregisters it when it stops. A failed registration
+/// is logged and tried again at the next period.
 /// </summary>
 internal sealed class LoadBalancerRegistrar : IAsyncDisposable
 {
@@ -33,10 +33,23 @@ internal sealed class LoadBalancerRegistrar : IAsyncDisposable
 
     public void Start() => _running = RunAsync();
 
+    /// <summary>Stops registering and tells the load balancer this relay is gone, so it names it to no one from now on.</summary>
     public async ValueTask DisposeAsync()
     {
-        _stop.Cancel();
+        await _stop.CancelAsync().ConfigureAwait(false);
         await _running.ConfigureAwait(false);
+        var relay = _registration().Relay;
+        var path = $"{RelayRegistration.Path}?{RelayRegistration.AddressParameter}={Uri.EscapeDataString(relay.address ?? "")}&{RelayRegistration.PortParameter}={relay.port}";
+        try
+        {
+            using var answer = await _http.DeleteAsync(path).ConfigureAwait(false);
+            if (!answer.IsSuccessStatusCode)
+                _log.LogWarning("The load balancer at {Address} answered the deregistration with {Status}.", _http.BaseAddress, (int)answer.StatusCode);
+        }
+        catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
+        {
+            _log.LogWarning("Cannot deregister from the load balancer at {Address}: {Error}", _http.BaseAddress, error.Message);
+        }
         _http.Dispose();
         _stop.Dispose();
     }
@@ -49,7 +62,7 @@ internal sealed class LoadBalancerRegistrar : IAsyncDisposable
         {
             try
             {
-                using var answer = await _http.PostAsJsonAsync(RelayRegistration.Path, _registration(), _stop.Token).ConfigureAwait(false);
+                using var answer = await _http.PostAsJsonAsync(RelayRegistration.Path, _registration() with { PeriodSeconds = _period.TotalSeconds }, _stop.Token).ConfigureAwait(false);
                 answer.EnsureSuccessStatusCode();
                 if (failing)
                     _log.LogInformation("Registered with the load balancer at {Address} again.", _http.BaseAddress);

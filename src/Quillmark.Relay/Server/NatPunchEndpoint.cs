@@ -12,7 +12,7 @@ namespace Quillmark.Relay.Server;
 /// </summary>
 internal sealed class NatPunchEndpoint : IDisposable
 {
-    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly Socket _socket;
     private readonly CancellationTokenSource _stop = new();
     private readonly RelayLoop _loop;
     private readonly RelayMetrics _metrics;
@@ -24,9 +24,11 @@ internal sealed class NatPunchEndpoint : IDisposable
         _loop = loop;
         _metrics = metrics;
         _log = log;
+        var address = IPAddress.Parse(bindAddress);
+        _socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         try
         {
-            _socket.Bind(new IPEndPoint(IPAddress.Parse(bindAddress), port));
+            _socket.Bind(new IPEndPoint(address, port));
         }
         catch
         {
@@ -59,7 +61,7 @@ internal sealed class NatPunchEndpoint : IDisposable
     {
         // One byte more than the longest punch request, so a longer datagram shows itself.
         var buffer = new byte[RelayConstants.PUNCH_REQUEST_BUFFER_SIZE + 1];
-        EndPoint anyone = new IPEndPoint(IPAddress.Any, 0);
+        EndPoint anyone = new IPEndPoint(_socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         while (!_stop.IsCancellationRequested)
         {
             SocketReceiveFromResult received;

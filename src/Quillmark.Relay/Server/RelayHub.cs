@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Protocol;
 
@@ -308,7 +308,9 @@ internal sealed class RelayHub
         }
         if (_rooms.Count >= _options.MaxRooms)
         {
-            Drop(host, DropReason.RoomLimit);
+            // The protocol has no refusal of a room: a host left waiting would wait for ever, so it is disconnected,
+            // which its game shows as a lost link.
+            Close(host, CloseReason.RoomLimit);
             return;
         }
         var id = SecureIds.NewRoomId();
@@ -318,9 +320,9 @@ internal sealed class RelayHub
         _rooms.Add(id, _roomOrder.AddLast(room));
         host.Room = room;
         _roomsChanged = true;
-        // Once when the limit is reached, not once per refused request: a client may repeat its request at will.
+        // Once when the limit is reached, not once per refused host.
         if (_rooms.Count == _options.MaxRooms)
-            _log.LogWarning("The relay holds its most rooms, {Rooms}; further rooms are refused until one closes.", _rooms.Count);
+            _log.LogWarning("The relay holds its most rooms, {Rooms}; further hosts are disconnected until one closes.", _rooms.Count);
         var length = 0;
         RelayMessages.WriteRoomCreated(_sendBuffer, ref length, id);
         Send(host, length);

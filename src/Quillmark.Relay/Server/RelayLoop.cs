@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Server;
@@ -38,10 +38,10 @@ internal sealed class RelayLoop : IDisposable
         _hub = hub;
         _time = time;
         _log = log;
-        transport.OnServerConnected = hub.OnConnected;
-        transport.OnServerDisconnected = hub.OnDisconnected;
-        transport.OnServerDataReceived = hub.OnData;
-        transport.OnServerError = (id, error) => log.LogDebug("Connection {Id}: {Error}", id, error.Message);
+        transport.OnServerConnected += hub.OnConnected;
+        transport.OnServerDisconnected += hub.OnDisconnected;
+        transport.OnServerDataReceived += hub.OnData;
+        transport.OnServerError += (id, error) => log.LogDebug("Connection {Id}: {Error}", id, error.Message);
         _thread = new Thread(Run) { Name = "Relay loop", IsBackground = true };
     }
 

@@ -23,9 +23,6 @@ public enum DropReason
     /// <summary>A text over the longest string length.</summary>
     StringTooLong,
 
-    /// <summary>A new room while the relay holds the most rooms it may.</summary>
-    RoomLimit,
-
     /// <summary>A punch request whose token belongs to no client.</summary>
     UnknownPunchToken,
 
@@ -47,6 +44,9 @@ public enum CloseReason
     Silent,
     ConnectionLimit,
     AddressLimit,
+
+    /// <summary>A host asked for a room while the relay holds the most rooms it may.</summary>
+    RoomLimit,
 }
 
 /// <summary>

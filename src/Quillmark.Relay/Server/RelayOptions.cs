@@ -92,12 +92,20 @@ public sealed class RelayOptions
         var faults = new List<string>();
         if (!Transports.Contains(Transport, StringComparer.OrdinalIgnoreCase))
             faults.Add($"Relay:Transport must be one of {string.Join(", ", Transports)}.");
-        if (!IPAddress.TryParse(BindAddress, out _))
+        if (!IPAddress.TryParse(BindAddress, out var bind))
             faults.Add("Relay:BindAddress must be an IP address.");
+        else if (!LocalAddresses.IsBindable(bind))
+            faults.Add($"Relay:BindAddress {BindAddress} is not an address of this machine.");
         CheckPort(faults, nameof(Port), Port);
         CheckPort(faults, nameof(EndpointPort), EndpointPort);
         CheckPort(faults, nameof(NatPunchPort), NatPunchPort);
         CheckPort(faults, nameof(LoadBalancerPort), LoadBalancerPort);
+        // Two of the relay's sockets on one port of one protocol would take each other's traffic.
+        var udp = Transport.Equals("udp", StringComparison.OrdinalIgnoreCase);
+        if (udp && NatPunchEnabled && Port != 0 && Port == NatPunchPort)
+            faults.Add("Relay:NatPunchPort must differ from Relay:Port: both are UDP ports of the relay.");
+        if (!udp && Port != 0 && Port == EndpointPort)
+            faults.Add("Relay:EndpointPort must differ from Relay:Port: both are TCP ports of the relay.");
         if (!ServerConfiguration.IsHost(PublicAddress))
             faults.Add("Relay:PublicAddress must be a host name or IP address.");
         if (!Enum.IsDefined((SKLRegions)Region))

@@ -2,8 +2,7 @@ using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Quillmark.Engine;
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 using Quillmark.Relay.Balancer;
 using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Protocol;
@@ -62,22 +61,28 @@ public sealed class RelayServer : IAsyncDisposable
     {
         var log = loggerFactory.CreateLogger("Quillmark.Relay");
         var metrics = new RelayMetrics();
+        // The library has one logger for the whole process; a bind failure is reported by the relay in one line of its own.
+        LiteNetLib.NetDebug.Logger = new LiteNetLibLog(loggerFactory.CreateLogger("LiteNetLib"));
         var transport = TransportFactory.Create(options);
-        transport.Log = TransportLog(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
+        transport.Log = new TransportLogger(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
         var hub = new RelayHub(transport, options, metrics, log);
         var loop = new RelayLoop(transport, hub, time ?? TimeProvider.System, log);
         NatPunchEndpoint? punch = null;
         HttpHost? http = null;
         try
         {
-            transport.ServerStart();
-            var port = ((IPortTransport)transport).Port;
+            var port = LocalAddresses.Listen("Relay:Port", options.Port, () =>
+            {
+                transport.ServerStart();
+                return ((IPortTransport)transport).Port;
+            });
             if (options.NatPunchEnabled)
             {
-                punch = new NatPunchEndpoint(options.BindAddress, options.NatPunchPort, loop, metrics, log);
+                punch = LocalAddresses.Listen("Relay:NatPunchPort", options.NatPunchPort, () => new NatPunchEndpoint(options.BindAddress, options.NatPunchPort, loop, metrics, log));
                 hub.PunchPort = punch.Port;
             }
-            http = await HttpHost.StartAsync(options.BindAddress, options.EndpointPort, loggerFactory, maxRequestBodyBytes: 0, app => MapEndpoints(app, loop, metrics)).ConfigureAwait(false);
+            http = await LocalAddresses.ListenAsync("Relay:EndpointPort", options.EndpointPort, () =>
+                HttpHost.StartAsync(options.BindAddress, options.EndpointPort, loggerFactory, maxRequestBodyBytes: 0, app => MapEndpoints(app, loop, metrics))).ConfigureAwait(false);
             loop.Self = options.Address(port, http.Port);
             loop.Start();
             punch?.Start();
@@ -128,18 +133,16 @@ public sealed class RelayServer : IAsyncDisposable
     }
 
     /// <summary>The transport's log lines, passed on to the relay's logger.</summary>
-    private static Log TransportLog(ILogger logger)
+    private sealed class TransportLogger(ILogger logger) : ITransportLog
     {
-        var log = new Log { WritesToConsole = false };
-        log.Written += (level, message) => logger.Log(
+        public void Write(TransportLogLevel level, string message) => logger.Log(
             level switch
             {
-                Engine.LogLevel.Error => Microsoft.Extensions.Logging.LogLevel.Error,
-                Engine.LogLevel.Warning => Microsoft.Extensions.Logging.LogLevel.Warning,
-                _ => Microsoft.Extensions.Logging.LogLevel.Information,
+                TransportLogLevel.Error => LogLevel.Error,
+                TransportLogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Information,
             },
             "{Message}",
             message);
-        return log;
     }
 }

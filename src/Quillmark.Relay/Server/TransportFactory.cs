@@ -1,4 +1,4 @@
-using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Relay.Server;
 

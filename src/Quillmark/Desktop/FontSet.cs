@@ -9,6 +9,7 @@ namespace Quillmark.Desktop;
 /// The three faces (text, bold text, icons), each rasterised at a few sizes so that any on-screen size is
 /// drawn from an atlas at most twice as large, never stretched up from a small one: text stays sharp at
 /// every window size. The icon font's glyphs sit in the private-use plane and are loaded by code point.
+/// Each atlas is built the first time a text needs it, so the first frame waits only for the ones it shows.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -28,26 +29,48 @@ internal sealed class FontSet : IDisposable
         0xF000E, 0xF06A9, 0xF0317, 0xF059F, 0xF00AF, 0xF0709, 0xF040A, 0xF0206, 0xF05A9, 0xF0450, 0xF0538,
     ];
 
-    private readonly Dictionary<FontFace, Font[]> _faces = new();
+    private readonly Dictionary<FontFace, Face> _faces = new();
     private readonly List<Font> _loaded = new();
+    private readonly Log _log;
 
     public FontSet(Resources resources, Log log)
     {
-        _faces[FontFace.Regular] = Load(resources.FileFor("Fonts/text", ".ttf"), TextCodepoints, log);
-        _faces[FontFace.Bold] = Load(resources.FileFor("Fonts/text-bold", ".ttf"), TextCodepoints, log);
-        _faces[FontFace.Icons] = Load(resources.FileFor("Fonts/icons", ".ttf"), IconCodepoints, log);
+        _log = log;
+        _faces[FontFace.Regular] = new Face(resources.FileFor("Fonts/text", ".ttf"), TextCodepoints);
+        _faces[FontFace.Bold] = new Face(resources.FileFor("Fonts/text-bold", ".ttf"), TextCodepoints);
+        _faces[FontFace.Icons] = new Face(resources.FileFor("Fonts/icons", ".ttf"), IconCodepoints);
     }
 
     /// <summary>The atlas of a face best suited to drawing it <paramref name="pixelSize"/> pixels high.</summary>
     public Font For(FontFace face, float pixelSize)
     {
-        var fonts = _faces[face];
-        for (var i = 0; i < fonts.Length; i++)
+        var set = _faces[face];
+        if (!set.Exists)
         {
-            if (fonts[i].BaseSize >= pixelSize)
-                return fonts[i];
+            if (!set.Reported)
+            {
+                _log.Error($"Font '{set.File}' is missing; text in that face uses the built-in font.");
+                set.Reported = true;
+            }
+            return Raylib.GetFontDefault();
         }
-        return fonts[^1];
+        var index = AtlasSizes.Length - 1;
+        for (var i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (AtlasSizes[i] >= pixelSize)
+            {
+                index = i;
+                break;
+            }
+        }
+        if (set.Atlases[index] is not { } font)
+        {
+            font = Raylib.LoadFontEx(set.File, AtlasSizes[index], set.Codepoints, set.Codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _loaded.Add(font);
+            set.Atlases[index] = font;
+        }
+        return font;
     }
 
     public void Dispose()
@@ -57,21 +80,13 @@ internal sealed class FontSet : IDisposable
         _loaded.Clear();
     }
 
-    private Font[] Load(string file, int[] codepoints, Log log)
+    /// <summary>One face: its file, the code points it is rasterised with, and the atlases built so far.</summary>
+    private sealed class Face(string file, int[] codepoints)
     {
-        if (!File.Exists(file))
-        {
-            log.Error($"Font '{file}' is missing; text in that face uses the built-in font.");
-            return [Raylib.GetFontDefault()];
-        }
-        var fonts = new Font[AtlasSizes.Length];
-        for (var i = 0; i < AtlasSizes.Length; i++)
-        {
-            var font = Raylib.LoadFontEx(file, AtlasSizes[i], codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            _loaded.Add(font);
-            fonts[i] = font;
-        }
-        return fonts;
+        public string File { get; } = file;
+        public int[] Codepoints { get; } = codepoints;
+        public bool Exists { get; } = System.IO.File.Exists(file);
+        public bool Reported { get; set; }
+        public Font?[] Atlases { get; } = new Font?[AtlasSizes.Length];
     }
 }

@@ -5,7 +5,12 @@ using Raylib_cs;
 
 namespace Quillmark.Desktop;
 
-/// <summary>Hands the window's mouse, keys and typed characters to the runtime's input, in window pixels.</summary>
+/// <summary>
+/// Hands the window's mouse, keys and typed characters to the runtime's input, in window pixels. Raylib
+/// keeps only the state of the last event poll, so <see cref="Collect"/> runs after every poll, and the
+/// window polls many times between frames: a press and its release that fall between two frames are both
+/// kept, however short the tap. Key presses come from Raylib's queue of presses, so none is lost either.
+/// </summary>
 internal sealed class InputSource
 {
     /// <summary>Keys the game knows; the repeating ones also fire while held.</summary>
@@ -26,23 +31,46 @@ internal sealed class InputSource
     private readonly StringBuilder _typed = new();
     private Vector2 _pointer = new(float.NaN);
 
-    public void Poll(InputState input)
+    /// <summary>Whether the last collection found anything: the window then wakes up sooner.</summary>
+    public bool SawInput { get; private set; }
+
+    /// <summary>Queues what the last event poll brought for the runtime's next frame.</summary>
+    public void Collect(InputState input)
     {
+        SawInput = false;
         var pointer = Raylib.GetMousePosition();
         if (pointer != _pointer)
+        {
             input.PointerMoved(pointer);
+            SawInput = true;
+        }
         _pointer = pointer;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
             input.PointerPressed(pointer);
+            SawInput = true;
+        }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
             input.PointerReleased(pointer);
+            SawInput = true;
+        }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
+        {
             input.Scrolled(pointer, wheel);
+            SawInput = true;
+        }
 
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (KeyFor((KeyboardKey)pressed) is { } key)
+                input.KeyPressed(key);
+            SawInput = true;
+        }
         foreach (var (raylibKey, key, repeats) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || (repeats && Raylib.IsKeyPressedRepeat(raylibKey)))
+            if (repeats && Raylib.IsKeyPressedRepeat(raylibKey))
                 input.KeyPressed(key);
         }
 
@@ -52,6 +80,20 @@ internal sealed class InputSource
             if (Rune.IsValid(c))
                 _typed.Append(char.ConvertFromUtf32(c));
         }
-        input.TextTyped(_typed.ToString());
+        if (_typed.Length > 0)
+        {
+            input.TextTyped(_typed.ToString());
+            SawInput = true;
+        }
+    }
+
+    private static Key? KeyFor(KeyboardKey pressed)
+    {
+        foreach (var (raylibKey, key, _) in Keys)
+        {
+            if (raylibKey == pressed)
+                return key;
+        }
+        return null;
     }
 }

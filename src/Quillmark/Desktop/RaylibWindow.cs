@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quillmark.Engine;
 using Raylib_cs;
 
@@ -7,6 +8,11 @@ namespace Quillmark.Desktop;
 /// The desktop window: each turn of its loop hands the window's input and size to the runtime, runs one
 /// frame and draws it. Escape is the back key, not Raylib's exit key; the window's close button quits the
 /// runtime, so components still get their quit hook.
+///
+/// The loop keeps its own pace. Between frames it polls the window's events about once a millisecond, so
+/// that every press and release is seen on its own. A frame that would look exactly like the one on the
+/// screen is not drawn at all (only refreshed now and then), so a screen where nothing moves costs almost
+/// nothing. Edges are smooth from the textures' own alpha and filtering, without multisampling.
 /// </summary>
 internal sealed class RaylibWindow : IDisposable
 {
@@ -16,27 +22,43 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>A frame never advances game time by more than this, however long the machine stalled.</summary>
     private const float MaxFrameSeconds = 0.1f;
 
+    /// <summary>An unchanged picture is still drawn this often, in case the desktop lost what was shown.</summary>
+    private const double RefreshSeconds = 1.0;
+
+    /// <summary>The smallest window, in pixels.</summary>
+    private const int MinWidth = 320;
+    private const int MinHeight = 240;
+
     private readonly Runtime _runtime;
     private readonly Shake _shake;
     private readonly Renderer _renderer;
     private readonly InputSource _input = new();
     private readonly Action _draw;
+    private readonly double _frameSeconds;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private int _shownFingerprint;
+    private (int Width, int Height) _shownSize;
+    private double _shownAt = double.NegativeInfinity;
 
-    private RaylibWindow(Runtime runtime, Shake shake)
+    private RaylibWindow(Runtime runtime, Shake shake, int framesPerSecond)
     {
         _runtime = runtime;
         _shake = shake;
         _renderer = new Renderer(runtime);
+        _frameSeconds = 1.0 / Math.Max(1, framesPerSecond);
         _draw = Draw; // made once: a method group turned into a delegate every frame would allocate every frame
     }
 
     public ScreenCapture Capture { get; } = new();
 
+    /// <summary>How many frames were drawn rather than skipped as unchanged.</summary>
+    public long DrawnFrames { get; private set; }
+
     /// <summary>Opens a resizable window of the given size, or returns none (logged) when there is no display.</summary>
     public static RaylibWindow? Open(Runtime runtime, Shake shake, int width, int height, int framesPerSecond)
     {
         Raylib.SetTraceLogLevel(TraceLevel);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Quillmark");
         if (!Raylib.IsWindowReady())
         {
@@ -44,22 +66,29 @@ internal sealed class RaylibWindow : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(160, 240);
-        Raylib.SetTargetFPS(framesPerSecond);
-        return new RaylibWindow(runtime, shake);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        WindowIcon.Apply(runtime.Resources, runtime.Log);
+        // The loop paces itself (see Run); Raylib's own wait would leave input unpolled while it sleeps.
+        Raylib.SetTargetFPS(0);
+        return new RaylibWindow(runtime, shake, framesPerSecond);
     }
 
     /// <summary>Runs frames until the runtime has quit.</summary>
     public void Run()
     {
+        var last = _clock.Elapsed.TotalSeconds;
+        var next = last;
         while (!_runtime.HasQuit)
         {
             if (Raylib.WindowShouldClose())
                 _runtime.Quit();
-            _input.Poll(_runtime.Input);
             _runtime.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var measured = Raylib.GetFrameTime();
+            var now = _clock.Elapsed.TotalSeconds;
+            var measured = (float)(now - last);
+            last = now;
             _runtime.RunFrame(Math.Min(measured, MaxFrameSeconds), measured, _draw);
+            next = Math.Max(next + _frameSeconds, _clock.Elapsed.TotalSeconds - _frameSeconds);
+            PollUntil(next);
         }
     }
 
@@ -69,12 +98,36 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.CloseWindow();
     }
 
+    /// <summary>Polls the window's events until the next frame is due, about once a millisecond.</summary>
+    private void PollUntil(double due)
+    {
+        while (true)
+        {
+            Raylib.PollInputEvents();
+            _input.Collect(_runtime.Input);
+            var remaining = due - _clock.Elapsed.TotalSeconds;
+            if (remaining <= 0 || Raylib.WindowShouldClose())
+                return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, 0.001)));
+        }
+    }
+
     private void Draw()
     {
+        var offset = _shake.Offset();
+        var fingerprint = _renderer.Fingerprint(offset);
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var now = _clock.Elapsed.TotalSeconds;
+        if (fingerprint == _shownFingerprint && size == _shownSize && now - _shownAt < RefreshSeconds && !Capture.IsRequested)
+            return;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        _renderer.Draw(_shake.Offset());
+        _renderer.Draw(offset);
         Capture.CaptureRequested();
         Raylib.EndDrawing();
+        // Ending the drawing polled the window's events once more.
+        _input.Collect(_runtime.Input);
+        (_shownFingerprint, _shownSize, _shownAt) = (fingerprint, size, now);
+        DrawnFrames++;
     }
 }

@@ -16,11 +16,17 @@ namespace Quillmark.Desktop;
 /// Each placement's world matrix maps its pivot-centred, y-up rectangle into world space (screen pixels,
 /// origin at the centre, y up); the renderer turns world points into window pixels (top-left, y down) and
 /// draws textured quads through those corners, so rotation and scale come for free.
+///
+/// The same walk can run without drawing to give a fingerprint of everything it would draw: a frame
+/// whose fingerprint matches the last one drawn looks the same, so the window need not draw it.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
     private static readonly RayColor FocusRing = new(255, 214, 102, 255);
     private const float FocusRingWidth = 3f;
+
+    /// <summary>How much of a panel's shorter side its rounded corner takes, about as the panel picture has it.</summary>
+    private const float PanelCornerShare = 0.12f;
 
     private readonly Runtime _runtime;
     private readonly TextureCache _textures;
@@ -30,6 +36,8 @@ internal sealed class Renderer : IDisposable
     private readonly ConditionalWeakTable<Text, KeptLayout> _layouts = new();
     private Vector2 _offset;
     private Selectable? _hovered;
+    private bool _fingerprinting;
+    private HashCode _fingerprint;
 
     public Renderer(Runtime runtime)
     {
@@ -42,14 +50,31 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draws one frame, the whole view moved by <paramref name="offset"/> pixels (the vibration shake).</summary>
     public void Draw(Vector2 offset)
     {
+        _fingerprinting = false;
+        Walk(offset);
+    }
+
+    /// <summary>A fingerprint of what <see cref="Draw"/> would draw now, computed without drawing.</summary>
+    public int Fingerprint(Vector2 offset)
+    {
+        _fingerprinting = true;
+        _fingerprint = new HashCode();
+        Walk(offset);
+        _fingerprinting = false;
+        return _fingerprint.ToHashCode();
+    }
+
+    private void Walk(Vector2 offset)
+    {
         _offset = offset;
         _hovered = _runtime.Router.HitTest(_runtime.ScreenToWorld(_runtime.Input.PointerPosition)).Control;
-        Rlgl.DisableBackfaceCulling(); // mirrored (negatively scaled) quads face away and must still show
+        if (!_fingerprinting)
+            Rlgl.DisableBackfaceCulling(); // mirrored (negatively scaled) quads face away and must still show
         var roots = _runtime.LiveRoots();
         for (var i = 0; i < roots.Count; i++)
             DrawNode(roots[i]);
         if (_runtime.Router.Focused is Button { IsActive: true } focused)
-            DrawOutline(focused.Placement);
+            DrawFocusRing(focused.FocusShape);
     }
 
     public void Dispose()
@@ -103,9 +128,15 @@ internal sealed class Renderer : IDisposable
         if (image.PreserveAspect && sprite is not null)
             (min, max) = FitAspect(min, max, (float)sprite.Width / sprite.Height);
         var color = ToRaylib(Tint(image));
+        if (color.A == 0)
+            return; // a clear image (a tap area, an empty cell) leaves nothing on the screen
         var world = placement.LaidOutWorldMatrix;
         switch (image.Type)
         {
+            case ImageType.Filled when _fingerprinting:
+                _fingerprint.Add(HashCode.Combine(image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise));
+                DrawQuad(world, min, max, Vector2.Zero, Vector2.One, texture, color);
+                break;
             case ImageType.Filled:
                 _fill.Begin(image);
                 DrawQuad(world, min, max, Vector2.Zero, Vector2.One, texture, color);
@@ -145,6 +176,12 @@ internal sealed class Renderer : IDisposable
     /// <summary>A textured quad over a local rectangle; texture v runs downwards while local y runs up.</summary>
     private void DrawQuad(Matrix3x2 world, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, uint texture, RayColor color)
     {
+        if (_fingerprinting)
+        {
+            _fingerprint.Add(HashCode.Combine(ToScreen(Vector2.Transform(min, world)), ToScreen(Vector2.Transform(max, world)),
+                ToScreen(Vector2.Transform(new Vector2(min.X, max.Y), world)), uvMin, uvMax, texture, color.R | color.G << 8 | color.B << 16 | color.A << 24));
+            return;
+        }
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -177,6 +214,11 @@ internal sealed class Renderer : IDisposable
             var origin = ToScreen(Vector2.Transform(new Vector2(placed.LineLeft(line), placed.LineTop(i)), placed.World));
             if (degrees == 0f)
                 origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y)); // whole pixels keep glyphs crisp
+            if (_fingerprinting)
+            {
+                _fingerprint.Add(HashCode.Combine(placed.Font.Texture.Id, line.Text, origin, degrees, pixelSize, color.R | color.G << 8 | color.B << 16 | color.A << 24));
+                continue;
+            }
             // Raylib turns clockwise on screen; placements turn counter-clockwise.
             Raylib.DrawTextPro(placed.Font, line.Text, origin, Vector2.Zero, -degrees, pixelSize, 0, color);
         }
@@ -194,6 +236,11 @@ internal sealed class Renderer : IDisposable
         var top = placed.LineTop(lastIndex);
         var from = ToScreen(Vector2.Transform(new Vector2(x, top), placed.World));
         var to = ToScreen(Vector2.Transform(new Vector2(x, top - placed.Layout.FontSize), placed.World));
+        if (_fingerprinting)
+        {
+            _fingerprint.Add(HashCode.Combine(from, to));
+            return;
+        }
         Raylib.DrawLineEx(from, to, Math.Max(2f, placed.PixelsPerUnit * 4f), ToRaylib(display.Color));
     }
 
@@ -230,12 +277,44 @@ internal sealed class Renderer : IDisposable
         TextLayout.Lay(key.Value, key.FontSize, key.Box, key.Wrap, key.ShrinkToFit,
             (line, fontSize) => Raylib.MeasureTextEx(font, line, fontSize, 0).X);
 
-    private void DrawOutline(Placement placement)
+    /// <summary>
+    /// The focus ring, just outside what it marks and of its shape: a circle round a round button, a
+    /// rounded frame round a panel, a plain frame round anything else (a board cell).
+    /// </summary>
+    private void DrawFocusRing(SceneObject shape)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
-        placement.LaidOutCorners(corners);
-        for (var i = 0; i < 4; i++)
-            Raylib.DrawLineEx(ToScreen(corners[i]), ToScreen(corners[(i + 1) % 4]), FocusRingWidth, FocusRing);
+        shape.Placement.LaidOutCorners(corners);
+        var low = new Vector2(float.MaxValue);
+        var high = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var screen = ToScreen(corner);
+            low = Vector2.Min(low, screen);
+            high = Vector2.Max(high, screen);
+        }
+        var sprite = shape.GetComponent<Image>()?.Sprite?.Name;
+        if (_fingerprinting)
+        {
+            _fingerprint.Add(HashCode.Combine(low, high, sprite));
+            return;
+        }
+        var gap = FocusRingWidth;
+        switch (sprite)
+        {
+            case "circle":
+                var centre = (low + high) / 2;
+                var radius = MathF.Min(high.X - low.X, high.Y - low.Y) / 2 + gap;
+                Raylib.DrawRing(centre, radius, radius + FocusRingWidth, 0f, 360f, 64, FocusRing);
+                break;
+            case "panel":
+                var frame = new Rectangle(low.X - gap, low.Y - gap, high.X - low.X + 2 * gap, high.Y - low.Y + 2 * gap);
+                Raylib.DrawRectangleRoundedLinesEx(frame, 2f * PanelCornerShare, 12, FocusRingWidth, FocusRing);
+                break;
+            default:
+                Raylib.DrawRectangleLinesEx(new Rectangle(low.X - gap, low.Y - gap, high.X - low.X + 2 * gap, high.Y - low.Y + 2 * gap), FocusRingWidth, FocusRing);
+                break;
+        }
     }
 
     /// <summary>Clips drawing to a mask's or scroll list's on-screen bounds (within any clip already in force).</summary>
@@ -258,12 +337,17 @@ internal sealed class Renderer : IDisposable
         }
         var clip = new Rectangle(low.X, low.Y, Math.Max(0, high.X - low.X), Math.Max(0, high.Y - low.Y));
         _clips.Push(clip);
-        Scissor(clip);
+        if (_fingerprinting)
+            _fingerprint.Add(HashCode.Combine(clip.X, clip.Y, clip.Width, clip.Height));
+        else
+            Scissor(clip);
     }
 
     private void PopClip()
     {
         _clips.Pop();
+        if (_fingerprinting)
+            return;
         if (_clips.TryPeek(out var outer))
             Scissor(outer);
         else

@@ -10,6 +10,9 @@ internal sealed class ScreenCapture
     /// <summary>Asks for this frame's picture; <paramref name="done"/> gets null once saved, or what went wrong.</summary>
     public void Request(string path, Action<string?> done) => _requests.Add((Path.GetFullPath(path), done));
 
+    /// <summary>A picture was asked for, so the next frame must be drawn.</summary>
+    public bool IsRequested => _requests.Count > 0;
+
     /// <summary>Called after the frame is drawn and before it is shown, while the back buffer holds it.</summary>
     public void CaptureRequested()
     {

@@ -30,7 +30,7 @@ public sealed partial class NetworkNamespace
         Command.Run("ip", ["netns", "exec", Name, tool, .. arguments], standardInput);
 
     /// <summary>Starts a built assembly from beside the tests inside this namespace.</summary>
-    public ChildProcess StartAssembly(string assemblyFileName, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null) =>
+    public ChildProcess StartAssembly(string assemblyFileName, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null) =>
         ChildProcess.StartAssembly(assemblyFileName, arguments, Name, environment);
 
     /// <summary>

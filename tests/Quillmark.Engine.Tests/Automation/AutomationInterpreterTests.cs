@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Quillmark.Engine.Automation;
 using Quillmark.Engine.Input;
 using Quillmark.Engine.Scenes;
@@ -42,6 +43,20 @@ public class AutomationInterpreterTests
                 AddButton(canvas, "Covered", new Vector2(0, -300));
                 Square(canvas, "Cover", new Vector2(0, -300));
                 Square(canvas, "Picture", new Vector2(300, 0));
+                AddButton(canvas, "OffScreen", new Vector2(0, 1200));
+                // Two cells stretched over one board, as a grid's cells are: each takes taps on its own mark only.
+                var board = new SceneObject("Board", canvas);
+                board.Placement.Size = new Vector2(400, 200);
+                board.Placement.AnchoredPosition = new Vector2(-300, 300);
+                foreach (var (cell, markAt) in new[] { ("Left", new Vector2(-100, 0)), ("Middle", Vector2.Zero) })
+                {
+                    var stretched = new SceneObject(cell, board);
+                    stretched.Placement.AnchorMin = Vector2.Zero;
+                    stretched.Placement.AnchorMax = Vector2.One;
+                    stretched.Placement.Size = Vector2.Zero;
+                    stretched.AddComponent<Button>().Clicked += () => Clicks.Add(cell);
+                    Square(stretched, "Mark", markAt).Placement.Size = new Vector2(100, 100);
+                }
                 var field = Square(canvas, "Field", new Vector2(0, -600));
                 var shown = new SceneObject("Shown", field).AddComponent<Text>();
                 Field = field.AddComponent<TextField>(f => f.TextDisplay = shown);
@@ -95,6 +110,26 @@ public class AutomationInterpreterTests
         Assert.Equal(expected, CommandTokens.Split(line));
 
     [Fact]
+    public void The_line_splitter_survives_any_text_and_gives_back_quoted_tokens_whole()
+    {
+        var lineChars = Gen.OneOf(Gen.Char, Gen.OneOf(' ', '\t', '"', '\\', 'n'));
+        Gen.String[lineChars, 0, 80].Sample(line =>
+        {
+            try
+            {
+                Assert.All(CommandTokens.Split(line), token => Assert.NotNull(token));
+            }
+            catch (FormatException error)
+            {
+                Assert.Equal("unterminated quote", error.Message);
+            }
+        }, iter: 5000);
+
+        static string Quote(string token) => "\"" + token.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n") + "\"";
+        Gen.String.List[0, 6].Sample(tokens => Assert.Equal(tokens, CommandTokens.Split(string.Join(" ", tokens.Select(Quote)))), iter: 2000);
+    }
+
+    [Fact]
     public void An_unterminated_quote_is_an_error() =>
         Assert.Throws<FormatException>(() => CommandTokens.Split("type Field \"open"));
 
@@ -104,7 +139,11 @@ public class AutomationInterpreterTests
         { "click Canvas/Button/Label", "ok Canvas/Button", ["Button"] },
         { "click Canvas/Locked", "error 'Canvas/Locked' is not interactable", [] },
         { "click Canvas/Hidden", "error 'Canvas/Hidden' is hidden", [] },
-        { "click Canvas/Covered", "error the tap on 'Canvas/Covered' was caught by 'Canvas/Cover'", [] },
+        { "click Canvas/Covered", "error 'Canvas/Covered' is covered by 'Canvas/Cover'", [] },
+        { "click Canvas/OffScreen", "error 'Canvas/OffScreen' is off the screen", [] },
+        { "click Canvas/Board/Left", "ok Canvas/Board/Left", ["Left"] },
+        { "click Canvas/Board/Left/Mark", "ok Canvas/Board/Left", ["Left"] },
+        { "click Canvas/Board/Middle", "ok Canvas/Board/Middle", ["Middle"] },
         { "click Canvas/Picture", "error nothing at 'Canvas/Picture' takes taps", [] },
         { "click Canvas/Nowhere", "error no object at 'Canvas/Nowhere'", [] },
     };
@@ -230,7 +269,7 @@ public class AutomationInterpreterTests
         log.Warning("second");
         log.Error("third");
 
-        Assert.Equal("ok [warning] second\\n[error] third", fixture.Run("log 2"));
+        Assert.Equal("ok [warn] second\\n[error] third", fixture.Run("log 2"));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class DesktopNetworkStatusTests : IDisposable
             network.AddLink();
         var socket = Path.Combine(_directory, "game.sock");
         string[] arguments = ["--headless", "--automation", "unix:" + socket, "--config-dir", _directory, .. assumeOnline ? ["--assume-online"] : Array.Empty<string>()];
-        using var game = ChildProcess.StartAssembly(GameProcess.AssemblyFileName, arguments, network.Name);
+        using var game = GameProcess.StartIn(network.Name, arguments);
         using var channel = await AutomationClient.ConnectAsync(await game.WaitForAutomationAsync(TimeSpan.FromSeconds(60)));
 
         Assert.Equal("ok " + online, await channel.SendAsync("online"));

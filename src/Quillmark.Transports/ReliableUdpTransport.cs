@@ -1,0 +1,351 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Quillmark.Transports;
+
+/// <summary>
+/// Messages over UDP through LiteNetLib: channel 0 is reliable and ordered, channel 1 unreliable. This is
+/// the transport that NAT punch-through works with (plain UDP, any port). Both sides run LiteNetLib in its
+/// manual mode, with no threads of their own: the early update receives and raises the events, the late
+/// update sends, resends and keeps the connections alive. LiteNetLib's timing (resends, pings, the connect
+/// attempts and <see cref="DisconnectTimeoutMs"/>) advances by the time <see cref="Transport.Clock"/> says
+/// has passed between late updates; only its round-trip measurement reads a stopwatch of its own.
+/// A client given a host name connects once the name is resolved, in the background.
+/// </summary>
+public sealed class ReliableUdpTransport : Transport, IPortTransport
+{
+    private readonly Dictionary<int, NetPeer> _connections = new();
+    private readonly List<NetManager> _stopping = new();
+    private bool _updating;
+    private NetManager? _server;
+    private NetManager? _client;
+    private NetPeer? _serverPeer;
+    private bool _clientOpen;
+    private PendingConnect? _resolving;
+    private long _serverUpdatedAt;
+    private long _clientUpdatedAt;
+
+    public ushort Port { get; set; } = 7777;
+
+    /// <summary>The local address the server listens on: every interface by default.</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>The key a client presents and a server asks for; peers with another key are refused.</summary>
+    public string ConnectionKey { get; set; } = "Quillmark";
+
+    /// <summary>The largest message on the reliable channel (LiteNetLib splits it into datagrams).</summary>
+    public int MaxReliableMessageSize { get; set; } = 16 * 1024;
+
+    /// <summary>Milliseconds on the transport's clock without a packet, after which a peer counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    public override bool ClientConnected() => _clientOpen;
+
+    public override void ClientConnect(string address) => Connect(address, Port);
+
+    public override void ClientConnect(Uri uri) => Connect(uri.Host, uri.Port > 0 ? uri.Port : Port);
+
+    public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
+    {
+        if (_clientOpen && Fits(segment, channelId))
+            _serverPeer!.Send(segment.AsSpan(), ChannelNumber(channelId), DeliveryFor(channelId));
+    }
+
+    public override void ClientDisconnect()
+    {
+        _resolving?.Cancel();
+        _resolving = null;
+        _serverPeer = null;
+        _clientOpen = false;
+        Stop(_client);
+        _client = null;
+    }
+
+    public override Uri ServerUri()
+    {
+        var host = BindAddress is "0.0.0.0" ? Dns.GetHostName() : BindAddress;
+        return new UriBuilder("udp", host, Port).Uri;
+    }
+
+    public override bool ServerActive() => _server is not null;
+
+    public override void ServerStart()
+    {
+        if (_server is not null)
+        {
+            Log.Write(TransportLogLevel.Warning, $"{this}: the server is already running.");
+            return;
+        }
+        var server = NewManager(new ServerListener(this));
+        var bind = IPAddress.Parse(BindAddress);
+        // LiteNetLib always opens an IPv4 socket: an IPv6 address takes its IPv4 twin beside it, the same
+        // loopback or the same "every interface".
+        var (ipv4, ipv6) = bind.AddressFamily == AddressFamily.InterNetworkV6
+            ? (bind.Equals(IPAddress.IPv6Loopback) ? IPAddress.Loopback : IPAddress.Any, bind)
+            : (bind, IPAddress.IPv6None);
+        server.IPv6Enabled = ipv6 != IPAddress.IPv6None;
+        if (!server.StartInManualMode(ipv4, ipv6, Port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        Port = (ushort)server.LocalPort;
+        _server = server;
+        _serverUpdatedAt = Clock.GetTimestamp();
+    }
+
+    public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
+    {
+        if (_connections.TryGetValue(connectionId, out var peer) && Fits(segment, channelId))
+            peer.Send(segment.AsSpan(), ChannelNumber(channelId), DeliveryFor(channelId));
+    }
+
+    public override void ServerDisconnect(int connectionId)
+    {
+        if (_connections.TryGetValue(connectionId, out var peer))
+            peer.Disconnect();
+    }
+
+    public override string ServerGetClientAddress(int connectionId) =>
+        _connections.TryGetValue(connectionId, out var peer) ? ((IPEndPoint)peer).ToString() : "";
+
+    public override void ServerStop()
+    {
+        _connections.Clear();
+        Stop(_server);
+        _server = null;
+    }
+
+    public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
+        channelId == Channels.Reliable ? MaxReliableMessageSize : NetConstants.MaxUnreliableDataSize;
+
+    public override void ClientEarlyUpdate()
+    {
+        if (_resolving is { Task.IsCompleted: true } resolved)
+            FinishConnect(resolved);
+        Step(_client, receive: true, 0);
+    }
+
+    public override void ServerEarlyUpdate() => Step(_server, receive: true, 0);
+
+    public override void ClientLateUpdate() => Step(_client, receive: false, Elapsed(ref _clientUpdatedAt));
+
+    public override void ServerLateUpdate() => Step(_server, receive: false, Elapsed(ref _serverUpdatedAt));
+
+    public override void Shutdown()
+    {
+        ClientDisconnect();
+        ServerStop();
+    }
+
+    private static byte ChannelNumber(int channelId) => channelId == Channels.Unreliable ? (byte)1 : (byte)0;
+
+    private static DeliveryMethod DeliveryFor(int channelId) =>
+        channelId == Channels.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+
+    /// <summary>The channel a message came on, told by how it was delivered: LiteNetLib reports no channel number for unreliable packets.</summary>
+    private static int ChannelOf(DeliveryMethod method) =>
+        method == DeliveryMethod.Unreliable ? Channels.Unreliable : Channels.Reliable;
+
+    /// <summary>Our connection ids start at 1; LiteNetLib's peer ids at 0.</summary>
+    private static int ConnectionIdOf(NetPeer peer) => peer.Id + 1;
+
+    private NetManager NewManager(INetEventListener listener) => new(listener)
+    {
+        ChannelsCount = 2,
+        IPv6Enabled = false,
+        AutoRecycle = true,
+        DisconnectTimeout = DisconnectTimeoutMs,
+    };
+
+    /// <summary>Receives (raising the events) or sends and keeps up the connections. Subscribers may stop a
+    /// side; a stopped manager is shut only once its step is over.</summary>
+    private void Step(NetManager? manager, bool receive, float elapsedMs)
+    {
+        if (manager is null)
+            return;
+        _updating = true;
+        try
+        {
+            if (receive)
+                manager.PollEvents();
+            else
+                manager.ManualUpdate(elapsedMs);
+        }
+        finally
+        {
+            _updating = false;
+            foreach (var stopped in _stopping)
+                stopped.Stop(sendDisconnectMessages: true);
+            _stopping.Clear();
+        }
+    }
+
+    private void Stop(NetManager? manager)
+    {
+        if (manager is null)
+            return;
+        if (_updating)
+            _stopping.Add(manager);
+        else
+            manager.Stop(sendDisconnectMessages: true);
+    }
+
+    /// <summary>Connects to a host by address at once, or by name once the name is resolved (IPv4).</summary>
+    private void Connect(string host, int port)
+    {
+        if (_client is not null || _resolving is not null)
+        {
+            Log.Write(TransportLogLevel.Warning, $"{this}: the client is already connecting or connected.");
+            return;
+        }
+        if (IPAddress.TryParse(host, out var address))
+            Open(new IPEndPoint(address, port));
+        else
+            _resolving = new PendingConnect(Resolver, host, port);
+    }
+
+    /// <summary>The name of a pending connect is resolved: connect, or report the failure as an error and a disconnect.</summary>
+    private void FinishConnect(PendingConnect resolved)
+    {
+        _resolving = null;
+        if (resolved.Task.IsCompletedSuccessfully)
+        {
+            Open(new IPEndPoint(resolved.Task.Result, resolved.Port));
+            return;
+        }
+        var error = resolved.Task.Exception?.GetBaseException() ?? new OperationCanceledException();
+        RaiseClientError(new IOException($"Cannot connect to {resolved.Host}: {error.Message}", error));
+        RaiseClientDisconnected();
+    }
+
+    private void Open(IPEndPoint server)
+    {
+        var client = NewManager(new ClientListener(this));
+        client.IPv6Enabled = server.AddressFamily == AddressFamily.InterNetworkV6;
+        client.StartInManualMode(IPAddress.Any, client.IPv6Enabled ? IPAddress.IPv6Any : IPAddress.IPv6None, 0);
+        _client = client;
+        _clientUpdatedAt = Clock.GetTimestamp();
+        _serverPeer = client.Connect(server, ConnectionKey);
+    }
+
+    /// <summary>Milliseconds on the clock since <paramref name="since"/>, which moves on to now.</summary>
+    private float Elapsed(ref long since)
+    {
+        var now = Clock.GetTimestamp();
+        var elapsed = Clock.GetElapsedTime(since, now).TotalMilliseconds;
+        since = now;
+        return (float)elapsed;
+    }
+
+    private bool Fits(ArraySegment<byte> segment, int channelId)
+    {
+        var limit = GetMaxPacketSize(channelId);
+        if (segment.Count <= limit)
+            return true;
+        Log.Write(TransportLogLevel.Error, $"{this}: a message of {segment.Count} bytes is over the limit of {limit} on channel {channelId}; not sent.");
+        return false;
+    }
+
+    /// <summary>A host name being resolved for a connect.</summary>
+    private sealed class PendingConnect
+    {
+        private readonly CancellationTokenSource _cancel = new();
+
+        public PendingConnect(HostResolver resolver, string host, int port)
+        {
+            Host = host;
+            Port = port;
+            Task = resolver.ResolveAsync(host, _cancel.Token);
+        }
+
+        public string Host { get; }
+
+        public int Port { get; }
+
+        public Task<IPAddress> Task { get; }
+
+        public void Cancel() => _cancel.Cancel();
+    }
+
+    private static ArraySegment<byte> Payload(NetPacketReader reader) => new(reader.RawData, reader.Position, reader.AvailableBytes);
+
+    /// <summary>LiteNetLib's events of the server side; LiteNetLib calls them from within our updates.</summary>
+    private sealed class ServerListener(ReliableUdpTransport transport) : ListenerBase
+    {
+        public override void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(transport.ConnectionKey);
+
+        public override void OnPeerConnected(NetPeer peer)
+        {
+            transport._connections[ConnectionIdOf(peer)] = peer;
+            transport.RaiseServerConnected(ConnectionIdOf(peer));
+        }
+
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            if (!transport._connections.Remove(ConnectionIdOf(peer)))
+                return;
+            if (info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled))
+                transport.RaiseServerError(ConnectionIdOf(peer), new IOException($"Connection {ConnectionIdOf(peer)} ended: {info.Reason}."));
+            transport.RaiseServerDisconnected(ConnectionIdOf(peer));
+        }
+
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            if (transport._connections.ContainsKey(ConnectionIdOf(peer)))
+                transport.RaiseServerData(ConnectionIdOf(peer), Payload(reader), ChannelOf(method));
+        }
+    }
+
+    /// <summary>LiteNetLib's events of the client side.</summary>
+    private sealed class ClientListener(ReliableUdpTransport transport) : ListenerBase
+    {
+        public override void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+        public override void OnPeerConnected(NetPeer peer)
+        {
+            if (peer != transport._serverPeer)
+                return;
+            transport._clientOpen = true;
+            transport.RaiseClientConnected();
+        }
+
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            if (peer != transport._serverPeer)
+                return;
+            transport.ClientDisconnect();
+            if (info.Reason is not DisconnectReason.RemoteConnectionClose)
+                transport.RaiseClientError(new IOException($"The connection to the server ended: {info.Reason}."));
+            transport.RaiseClientDisconnected();
+        }
+
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            if (peer == transport._serverPeer)
+                transport.RaiseClientData(Payload(reader), ChannelOf(method));
+        }
+    }
+
+    /// <summary>The LiteNetLib events neither side uses.</summary>
+    private abstract class ListenerBase : INetEventListener
+    {
+        public abstract void OnConnectionRequest(ConnectionRequest request);
+
+        public abstract void OnPeerConnected(NetPeer peer);
+
+        public abstract void OnPeerDisconnected(NetPeer peer, DisconnectInfo info);
+
+        public abstract void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method);
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+}

@@ -1,0 +1,138 @@
+using Quillmark.EndToEnd.Tests.Fixtures;
+using Quillmark.Testing;
+
+namespace Quillmark.EndToEnd.Tests;
+
+/// <summary>
+/// LAN play between headless game processes in namespaces on one bridge, over real sockets with real
+/// subnet broadcasts, driven only through the automation channel: a host names its game, a joiner finds it
+/// in the list and joins, and they play.
+/// </summary>
+public sealed class LanEndToEndTests
+{
+    private const string Lobby = "Canvas/GameCanvas";
+    private const string HostButton = Lobby + "/LANStartGamePanel/HostButton";
+    private const string JoinButton = Lobby + "/LANStartGamePanel/JoinButton";
+    private const string NameField = Lobby + "/EnterDeviceIDPanel/NameField";
+    private const string ConfirmName = Lobby + "/EnterDeviceIDPanel/HostButton";
+    private const string FirstRow = Lobby + "/JoinGame-FindServerPanel/ServerList/DeviceIDScrollViewParent/Row";
+    private const string Status = "Canvas/NetworkStatusPanel/StatusText";
+    private const string StatusPanel = "Canvas/NetworkStatusPanel";
+    private const string TurnLabel = "Canvas/GameScreen/RestartButton/Label";
+    private const string Result = "Canvas/GameScreen/Board/GameOverPanel/GameOverText";
+    private const string Cross = "Canvas/GameScreen/PlayerX";
+    private const string Nought = "Canvas/GameScreen/PlayerO";
+
+    /// <summary>The name check alone takes 16 s when nobody answers.</summary>
+    private static readonly TimeSpan Hosting = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan Step = TimeSpan.FromSeconds(15);
+
+    public static TheoryData<int[], string, string> Matches => new()
+    {
+        { [0, 3, 1, 4, 2], "You Win", "You Lost" },
+        { [0, 1, 2, 4, 3, 5, 7, 6, 8], "It's a Draw", "It's a Draw" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Matches))]
+    public async Task A_joiner_finds_the_host_in_the_list_and_they_play_a_whole_match(int[] moves, string hostResult, string joinerResult)
+    {
+        Namespaces.Require();
+        using var run = new ScratchDirectory();
+        using var network = BridgedNetwork.Create(hosts: 2, subnet: 205);
+        await using var host = await StartGame(run, "host", network, 0);
+        await using var joiner = await StartGame(run, "joiner", network, 1);
+
+        await HostAsync(host, "room");
+        await JoinAsync(joiner, "room");
+        await ChooseSidesAsync(host, joiner);
+        await PlayAsync(host, joiner, moves);
+
+        await host.WaitForReplyAsync("text " + Result, "ok " + hostResult, Step);
+        await joiner.WaitForReplyAsync("text " + Result, "ok " + joinerResult, Step);
+        // The match is over on both: the joiner leaving is not reported.
+        Assert.Equal(0, await joiner.QuitAsync());
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.Equal("ok false", await host.SendAsync("shown " + StatusPanel));
+    }
+
+    [SkippableFact]
+    public async Task A_third_game_cannot_join_a_full_host_and_a_host_leaving_mid_match_is_reported()
+    {
+        Namespaces.Require();
+        using var run = new ScratchDirectory();
+        using var network = BridgedNetwork.Create(hosts: 3, subnet: 206);
+        await using var host = await StartGame(run, "host", network, 0);
+        await using var joiner = await StartGame(run, "joiner", network, 1);
+        await using var third = await StartGame(run, "third", network, 2);
+
+        await HostAsync(host, "room");
+        // The third lists the host while it still waits, so its row may still be clickable once the match has begun.
+        await FindAsync(third, "room");
+        await JoinAsync(joiner, "room");
+        var click = await third.SendAsync("click " + FirstRow);
+        if (click.StartsWith("ok", StringComparison.Ordinal))
+            await third.WaitForReplyAsync("text " + Status, "ok Can't Connect to Server", Step);
+        else
+            Assert.Contains("not interactable", click);
+        await third.WaitForReplyAsync("interactable " + FirstRow, "ok false", Step);
+
+        await ChooseSidesAsync(host, joiner);
+        await PlayAsync(host, joiner, 4, 0);
+        Assert.Equal(0, await host.QuitAsync());
+
+        await joiner.WaitForReplyAsync("text " + Status, "ok Opponent Disconnected", Step);
+        Assert.Equal("ok false", await joiner.SendAsync("shown Canvas/GameScreen/Board"));
+    }
+
+    private static Task<HeadlessGame> StartGame(ScratchDirectory run, string name, BridgedNetwork network, int host) =>
+        Games.StartAsync(run, name, network.Hosts[host].Namespace, "--scene", "LAN", "--lan-broadcast", network.BroadcastAddress.ToString());
+
+    private static async Task HostAsync(HeadlessGame game, string name)
+    {
+        await Click(game, HostButton);
+        Assert.Equal("ok " + name, await game.SendAsync($"type {NameField} {name}"));
+        await Click(game, ConfirmName);
+        Assert.Equal("ok Initializing LAN Server..", await game.SendAsync("text " + Status));
+        await game.WaitForReplyAsync("text " + Status, "ok Searching Active..", Hosting);
+    }
+
+    private static async Task FindAsync(HeadlessGame game, string name)
+    {
+        await Click(game, JoinButton);
+        await game.WaitForReplyAsync("text " + FirstRow, "ok " + name, Step);
+    }
+
+    private static async Task JoinAsync(HeadlessGame game, string name)
+    {
+        await FindAsync(game, name);
+        await Click(game, FirstRow);
+        await game.WaitForReplyAsync("interactable " + Cross, "ok true", Step);
+    }
+
+    private static async Task ChooseSidesAsync(HeadlessGame host, HeadlessGame joiner)
+    {
+        await host.WaitForReplyAsync("interactable " + Cross, "ok true", Step);
+        await Click(host, Cross);
+        await Click(joiner, Nought);
+        await host.WaitForReplyAsync("text " + TurnLabel, "ok Your Turn!", Step);
+        await joiner.WaitForReplyAsync("text " + TurnLabel, "ok Opponents Turn!", Step);
+    }
+
+    /// <summary>Taps the cells in turn, host first, each once the mover's label says it is its turn.</summary>
+    private static async Task PlayAsync(HeadlessGame host, HeadlessGame joiner, params int[] cells)
+    {
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var mover = i % 2 == 0 ? host : joiner;
+            await mover.WaitForReplyAsync("text " + TurnLabel, "ok Your Turn!", Step);
+            await Click(mover, $"Canvas/GameScreen/Board/[{cells[i] / 3},{cells[i] % 3}]/Cell/TapArea");
+        }
+    }
+
+    private static async Task Click(HeadlessGame game, string path)
+    {
+        var reply = await game.SendAsync("click " + path);
+        Assert.True(reply.StartsWith("ok", StringComparison.Ordinal), $"click {path}: {reply}\n{game.Process.Output}");
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Quillmark.Engine.Input;
+using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Ui;
+using Quillmark.Game.Menu;
+
+namespace Quillmark.Game.Tests;
+
+/// <summary>The settings card over the main menu: how it comes in, what it leaves reachable behind it, how it shows each setting.</summary>
+[Collection(MatchStateCollection.Name)]
+public class SettingsPanelTests
+{
+    private const string Panel = MenuTable.SettingsPanel;
+    private const string Dim = MenuTable.MenuCanvas + "/SettingsBackdrop/Dim";
+
+    [Fact]
+    public void With_the_panel_open_Tab_and_the_arrows_keep_focus_on_it_and_Enter_never_presses_a_button_behind_it()
+    {
+        var table = OpenPanel(1080, 1920);
+        var panel = table.At(Panel);
+        foreach (var key in new[] { Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Right, Key.Down, Key.Left, Key.Up, Key.Tab })
+        {
+            table.Driver.Press(key);
+            var focused = table.Runtime.Router.Focused;
+            Assert.NotNull(focused);
+            Assert.True(IsWithin(focused!.Owner, panel), $"{key} moved focus to '{focused.Owner.Name}' behind the panel");
+        }
+        table.Driver.Press(Key.Enter);
+        Assert.False(table.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(320, 240)]
+    [InlineData(300, 1024)]
+    [InlineData(1280, 300)]
+    [InlineData(1920, 1080)]
+    public void The_open_panel_fits_the_window_and_the_dim_behind_it_takes_every_tap_outside_it(int width, int height)
+    {
+        var table = OpenPanel(width, height);
+        var screen = new ScreenRect(-width / 2f, -height / 2f, width / 2f, height / 2f);
+        Assert.True(screen.Contains(ScreenRect.Of(table.At(Panel))), "the panel sticks out of the window");
+        Assert.True(table.IsShown(Dim));
+        Assert.True(table.At(Dim).GetComponent<Image>()!.Color.A > 0.3f, "the menu behind the panel is not dimmed");
+
+        // The quit button behind the panel: the dim takes the tap and closes the panel instead.
+        table.Tap(MenuTable.MenuCanvas + "/QuitButton");
+        Assert.False(table.Runtime.QuitRequested);
+        table.Driver.RunFor(1f);
+        Assert.False(table.IsShown(Dim));
+        Assert.False(screen.Overlaps(ScreenRect.Of(table.At(Panel))));
+    }
+
+    [Fact]
+    public void The_panel_slides_in_from_just_beyond_the_edge_over_several_frames()
+    {
+        var table = MenuTable.Open();
+        table.Tap(MenuTable.StartCanvas + "/PlayButton");
+        var panel = table.At(Panel).Placement;
+        Assert.InRange(panel.AnchoredPosition.X, 1080f / 2f + 450f, 1080f / 2f + 450f + 100f);
+
+        table.Tap(MenuTable.MenuCanvas + "/Buttons/SettingsButton");
+        var positions = new List<float> { panel.AnchoredPosition.X };
+        for (var frame = 0; frame < 40; frame++)
+        {
+            table.Driver.Step();
+            positions.Add(panel.AnchoredPosition.X);
+        }
+        var steps = positions.Zip(positions.Skip(1), (a, b) => a - b).ToArray();
+        Assert.All(steps, step => Assert.InRange(step, 0f, 1080f / 6f));
+        Assert.True(steps.Count(step => step > 1f) >= 12, $"the slide moved in only {steps.Count(step => step > 1f)} frames");
+        Assert.Equal(0f, positions[^1], 0.5f);
+    }
+
+    [Fact]
+    public void Each_setting_says_On_or_Off_in_words()
+    {
+        var table = OpenPanel(1080, 1920, settings => settings.SetInt(StoredSettings.Sound, 1));
+        Assert.Equal(["On", "Off", "On"], new[] { "Music", "Sound", "Vibration" }.Select(name => table.At($"{Panel}/{name}/State").GetComponent<Text>()!.Value));
+
+        table.Tap($"{Panel}/Sound/Button");
+        table.Tap($"{Panel}/Music/Button");
+        Assert.Equal(["Off", "On", "On"], new[] { "Music", "Sound", "Vibration" }.Select(name => table.At($"{Panel}/{name}/State").GetComponent<Text>()!.Value));
+    }
+
+    private static MenuTable OpenPanel(int width, int height, Action<Engine.Storage.SettingsStore>? settings = null)
+    {
+        var table = MenuTable.Open(width, height, settings);
+        table.Tap(MenuTable.StartCanvas + "/PlayButton");
+        table.Tap(MenuTable.MenuCanvas + "/Buttons/SettingsButton");
+        table.Driver.RunFor(1f);
+        return table;
+    }
+
+    private static bool IsWithin(SceneObject node, SceneObject ancestor)
+    {
+        for (var at = node; at is not null; at = at.Parent)
+        {
+            if (at == ancestor)
+                return true;
+        }
+        return false;
+    }
+}
