@@ -19,8 +19,12 @@ public sealed class MatchTests
         client.Join("room", "amy");
         server.Host("room");
         Assert.True(bench.RunUntil(() => server.BoardShown && client.BoardShown), $"server: '{server.Status}', client: '{client.Status}'");
+        // The turn label waits behind the prompt until this player has picked a side.
+        Assert.All([server, client], d => Assert.False(d.Controller.restartButton.IsShown));
+        Assert.All([server, client], d => Assert.True(d.Controller.startInfo.IsShown));
         server.ChooseSide(cross: true);
         client.ChooseSide(cross: false);
+        Assert.All([server, client], d => Assert.True(d.Controller.restartButton.IsShown));
         return (bench, server, client);
     }
 
