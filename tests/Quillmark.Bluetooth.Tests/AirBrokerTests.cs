@@ -126,6 +126,23 @@ public sealed class AirBrokerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_cut_link_is_heard_of_on_both_sides_and_the_advertisement_stays()
+    {
+        var centrals = new List<string>();
+        var peripheral = Peripheral("quillmarkroom:amy", new List<CentralWrite>(), centrals);
+        var central = Radio();
+        var lost = new List<string>();
+        central.Connect(peripheral.Address!, new ConnectionHandlers(_ => { }, (_, _) => { }, (_, _, _) => { }, lost.Add));
+        Until(() => centrals.Count == 1);
+
+        _broker.CutLinksOf("quillmarkroom:amy");
+
+        Until(() => lost.Count == 1 && centrals.Count == 2);
+        Assert.Equal("-" + central.Address, centrals[1]);
+        Assert.Equal(["quillmarkroom:amy"], _broker.Advertised);
+    }
+
+    [Fact]
     public void Connecting_to_an_address_nobody_advertises_reports_a_disconnection()
     {
         var central = Radio();

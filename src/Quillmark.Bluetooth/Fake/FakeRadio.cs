@@ -67,8 +67,6 @@ public sealed class FakeRadio : IBluetoothLe
 
     public IReadOnlyList<string> ConnectedCentrals => _linksAsPeripheral.Select(l => l.Central.Address).ToArray();
 
-    public IReadOnlyList<string> ConnectedPeripherals => _linksAsCentral.Select(l => l.Peripheral.Address).ToArray();
-
     public void ReleaseWriteConfirmations()
     {
         foreach (var confirm in _heldConfirmations)
@@ -86,13 +84,6 @@ public sealed class FakeRadio : IBluetoothLe
         foreach (var link in _linksAsPeripheral.ToArray())
             link.Drop(tellCentral: true, tellPeripheral: false);
         _air.Remove(this);
-    }
-
-    /// <summary>As a peripheral: drops the link to a central, as when it goes out of range.</summary>
-    public void DropCentral(string centralAddress)
-    {
-        foreach (var link in _linksAsPeripheral.Where(l => l.Central.Address == centralAddress).ToArray())
-            link.Drop(tellCentral: true, tellPeripheral: true);
     }
 
     // ---- Operations ----
