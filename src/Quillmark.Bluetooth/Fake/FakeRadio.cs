@@ -164,7 +164,8 @@ public sealed class FakeRadio : IBluetoothLe
     public void Disconnect(string address, Action<string>? onDone = null)
     {
         Calls.Add($"Disconnect({address})");
-        LinkTo(address)?.Drop(tellCentral: true, tellPeripheral: true);
+        if (LinkTo(address) is { } link && link.Peripheral.StallAt != ConnectionStage.Disconnect)
+            link.Drop(tellCentral: true, tellPeripheral: true);
         if (onDone is not null)
             _post(() => onDone(address));
     }
