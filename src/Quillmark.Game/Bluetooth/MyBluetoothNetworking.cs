@@ -198,6 +198,7 @@ public sealed class MyBluetoothNetworking : Component
         if (isClientInitialized)
             networking.StopClient(() => isClientInitialized = false);
         SetStatus(InitializingText);
+        ClearBoardOfLastMatch();
         connectedDeviceList = null;
         _outgoing.Clear();
         sendingCubeRotation = false;
@@ -239,6 +240,7 @@ public sealed class MyBluetoothNetworking : Component
             networking.StopServer(() => isServerInitialized = false);
         }
         SetStatus("");
+        ClearBoardOfLastMatch();
         isServer = false;
         SetBluetoothNetworkPanel(true);
         GameValues.isPlayerTurn = false;
@@ -273,6 +275,16 @@ public sealed class MyBluetoothNetworking : Component
         {
             SetStatus("Network not initialized");
         }
+    }
+
+    /// <summary>A role started again on this screen plays a new match: the marks, result and side of the last one go.</summary>
+    private void ClearBoardOfLastMatch()
+    {
+        if (GameValues.moveCount == 0 && !IsMatchOver && GameValues.playerSide is null)
+            return;
+        gameController.RestartGame();
+        GameValues.playerSide = null;
+        fetchedBool = false;
     }
 
     // ---- Server role ----

@@ -160,6 +160,28 @@ public sealed class MatchTests
     }
 
     [Fact]
+    public void Hosting_again_after_the_opponent_left_plays_a_new_match_on_a_clear_board()
+    {
+        var (bench, server, client) = Linked();
+        Play(bench, server, client, 0, 4);
+        client.Radio.Vanish();
+        Assert.True(bench.RunUntil(() => server.Status == MyBluetoothNetworking.CantConnectText));
+
+        var next = bench.AddDevice();
+        bench.Step(2);
+        next.Join("room", "bob");
+        server.Host("room");
+        Assert.True(bench.RunUntil(() => server.BoardShown && next.BoardShown));
+        Assert.Equal(0, Enumerable.Range(0, 9).Count(server.IsMarked));
+        server.ChooseSide(cross: false);
+        next.ChooseSide(cross: true);
+
+        Play(bench, server, next, 0, 3, 1, 4, 2);
+        Assert.True(bench.RunUntil(() => next.Result is not null));
+        Assert.Equal(("You Win", "You Lost"), (server.Result, next.Result));
+    }
+
+    [Fact]
     public void When_the_server_leaves_the_client_says_so()
     {
         var (bench, server, client) = Linked();
