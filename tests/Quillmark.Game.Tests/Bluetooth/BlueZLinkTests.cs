@@ -27,7 +27,11 @@ public sealed class BlueZLinkTests : IDisposable
         _bus.Dispose();
     }
 
-    /// <summary>Runs frames as long as they really take until the condition holds, within a deadline.</summary>
+    /// <summary>
+    /// Runs frames as long as they really take until the condition holds, within a deadline. A frame counts
+    /// a tenth of a second at most, as a game's frame does, so a test held up on a busy machine never
+    /// jumps past the link's time limits in one frame.
+    /// </summary>
     private async Task Until(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
@@ -37,7 +41,7 @@ public sealed class BlueZLinkTests : IDisposable
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"{what} did not happen in time; statuses: {string.Join(" | ", _statuses)}");
             await Task.Delay(5);
             var now = clock.Elapsed;
-            _driver.Runtime.RunFrame((float)(now - last).TotalSeconds);
+            _driver.Runtime.RunFrame(MathF.Min((float)(now - last).TotalSeconds, 0.1f));
             last = now;
         }
     }
