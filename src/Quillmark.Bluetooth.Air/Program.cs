@@ -26,7 +26,7 @@ if (!IPEndPoint.TryParse(address, out var endPoint) || !IPAddress.IsLoopback(end
     return 2;
 }
 
-await using var broker = new AirBroker(endPoint);
+await using var broker = new AirBroker(endPoint) { KeepsRecord = false };
 if (record)
     broker.Carried += r => Console.WriteLine($"{r.Kind} {r.From} -> {r.To} {r.Characteristic} {Convert.ToHexString(r.Data)}");
 try

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using Quillmark.Bluetooth.Air;
 
@@ -12,7 +10,7 @@ public sealed class AirBrokerTests : IAsyncLifetime
     private const string Data = "37200002-7638-4216-B629-96AD40F79AA1";
     private const string Command = "37200003-7638-4216-B629-96AD40F79AA1";
 
-    private readonly ConcurrentQueue<Action> _callbacks = new();
+    private readonly CallbackPump _pump = new();
     private readonly List<AirRadio> _radios = new();
     private AirBroker _broker = null!;
 
@@ -32,7 +30,7 @@ public sealed class AirBrokerTests : IAsyncLifetime
 
     private AirRadio Radio()
     {
-        var radio = new AirRadio(_broker.EndPoint, _callbacks.Enqueue, _ => { });
+        var radio = new AirRadio(_broker.EndPoint, _pump.Post, _ => { });
         _radios.Add(radio);
         var ready = false;
         radio.Initialize(true, true, () => ready = true, e => throw new InvalidOperationException(e));
@@ -40,19 +38,7 @@ public sealed class AirBrokerTests : IAsyncLifetime
         return radio;
     }
 
-    /// <summary>Runs callbacks as they arrive until the condition holds, within a deadline.</summary>
-    private void Until(Func<bool> condition)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), "the condition did not come true in time");
-            if (_callbacks.TryDequeue(out var callback))
-                callback();
-            else
-                Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition) => _pump.Until(condition);
 
     private AirRadio Peripheral(string name, List<CentralWrite> writes, List<string>? centrals = null)
     {
@@ -140,6 +126,23 @@ public sealed class AirBrokerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_cut_link_is_heard_of_on_both_sides_and_the_advertisement_stays()
+    {
+        var centrals = new List<string>();
+        var peripheral = Peripheral("quillmarkroom:amy", new List<CentralWrite>(), centrals);
+        var central = Radio();
+        var lost = new List<string>();
+        central.Connect(peripheral.Address!, new ConnectionHandlers(_ => { }, (_, _) => { }, (_, _, _) => { }, lost.Add));
+        Until(() => centrals.Count == 1);
+
+        _broker.CutLinksOf("quillmarkroom:amy");
+
+        Until(() => lost.Count == 1 && centrals.Count == 2);
+        Assert.Equal("-" + central.Address, centrals[1]);
+        Assert.Equal(["quillmarkroom:amy"], _broker.Advertised);
+    }
+
+    [Fact]
     public void Connecting_to_an_address_nobody_advertises_reports_a_disconnection()
     {
         var central = Radio();
@@ -183,7 +186,7 @@ public sealed class AirBrokerTests : IAsyncLifetime
         unused.Start();
         var endPoint = unused.EndPoint;
         await unused.DisposeAsync();
-        var radio = new AirRadio(endPoint, _callbacks.Enqueue, _ => { });
+        var radio = new AirRadio(endPoint, _pump.Post, _ => { });
         string? error = null;
         radio.Initialize(true, true, () => { }, e => error = e);
         Until(() => error is not null);

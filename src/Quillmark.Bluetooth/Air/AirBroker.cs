@@ -42,6 +42,9 @@ public sealed class AirBroker : IAsyncDisposable
 
     private int _notificationsToLose;
 
+    /// <summary>Whether <see cref="Record"/> keeps what was carried (a long-running broker turns it off).</summary>
+    public bool KeepsRecord { get; init; } = true;
+
     /// <summary>Raised (on a connection's reading thread) for every message carried over a link.</summary>
     public event Action<AirLinkRecord>? Carried;
 
@@ -233,7 +236,8 @@ public sealed class AirBroker : IAsyncDisposable
 
     private void Note(AirLinkRecord entry)
     {
-        _record.Add(entry);
+        if (KeepsRecord)
+            _record.Add(entry);
         Carried?.Invoke(entry);
     }
 

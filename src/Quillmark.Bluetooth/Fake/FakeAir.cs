@@ -51,4 +51,6 @@ public enum ConnectionStage
     Mtu,
     Write,
     Subscribe,
+    /// <summary>A central's request to close the link.</summary>
+    Disconnect,
 }

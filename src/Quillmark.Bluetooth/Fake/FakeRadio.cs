@@ -14,6 +14,7 @@ public sealed class FakeRadio : IBluetoothLe
     private readonly List<Link> _linksAsCentral = new();
     private readonly List<Link> _linksAsPeripheral = new();
     private readonly List<(string Uuid, Action<CentralWrite> OnWritten)> _pendingCharacteristics = new();
+    private readonly List<(string Uuid, Action<CentralWrite> OnWritten)> _writeHandlers = new();
     private readonly List<Action> _heldConfirmations = new();
     private Action<string, string>? _onFound;
     private AdvertisingHandlers? _advertising;
@@ -66,8 +67,6 @@ public sealed class FakeRadio : IBluetoothLe
 
     public IReadOnlyList<string> ConnectedCentrals => _linksAsPeripheral.Select(l => l.Central.Address).ToArray();
 
-    public IReadOnlyList<string> ConnectedPeripherals => _linksAsCentral.Select(l => l.Peripheral.Address).ToArray();
-
     public void ReleaseWriteConfirmations()
     {
         foreach (var confirm in _heldConfirmations)
@@ -85,13 +84,6 @@ public sealed class FakeRadio : IBluetoothLe
         foreach (var link in _linksAsPeripheral.ToArray())
             link.Drop(tellCentral: true, tellPeripheral: false);
         _air.Remove(this);
-    }
-
-    /// <summary>As a peripheral: drops the link to a central, as when it goes out of range.</summary>
-    public void DropCentral(string centralAddress)
-    {
-        foreach (var link in _linksAsPeripheral.Where(l => l.Central.Address == centralAddress).ToArray())
-            link.Drop(tellCentral: true, tellPeripheral: true);
     }
 
     // ---- Operations ----
@@ -172,7 +164,8 @@ public sealed class FakeRadio : IBluetoothLe
     public void Disconnect(string address, Action<string>? onDone = null)
     {
         Calls.Add($"Disconnect({address})");
-        LinkTo(address)?.Drop(tellCentral: true, tellPeripheral: true);
+        if (LinkTo(address) is { } link && link.Peripheral.StallAt != ConnectionStage.Disconnect)
+            link.Drop(tellCentral: true, tellPeripheral: true);
         if (onDone is not null)
             _post(() => onDone(address));
     }
@@ -295,8 +288,6 @@ public sealed class FakeRadio : IBluetoothLe
     public void Log(string text) => Calls.Add("Log: " + text);
 
     // ---- Inner working ----
-
-    private readonly List<(string Uuid, Action<CentralWrite> OnWritten)> _writeHandlers = new();
 
     internal void Hear(FakeRadio advertiser)
     {

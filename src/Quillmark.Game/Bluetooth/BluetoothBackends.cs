@@ -1,6 +1,7 @@
 using System.Net;
 using Quillmark.Bluetooth;
 using Quillmark.Bluetooth.Air;
+using Quillmark.Bluetooth.BlueZ;
 using Quillmark.Bluetooth.Fake;
 using Quillmark.Engine;
 
@@ -21,12 +22,16 @@ public static class BluetoothBackends
                 return (new AirRadio(broker, runtime.Post, runtime.Log.Info), new SettableReadiness());
             case "air":
                 runtime.Log.Error($"The Bluetooth air address '{runtime.Network.BluetoothAirAddress}' is not a loopback address and port; using an in-process radio.");
-                return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
+                break;
+            case "bluez":
+                var bus = Tmds.DBus.Address.System ?? "unix:path=/run/dbus/system_bus_socket";
+                return (new BlueZRadio(bus, runtime.Post, runtime.Log.Info), new BlueZReadiness(bus));
             case "fake":
-                return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
+                break;
             default:
                 runtime.Log.Error($"Unknown Bluetooth backend '{backend}'; using an in-process radio.");
-                return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
+                break;
         }
+        return (ProcessAir.AddRadio(runtime.Post), new SettableReadiness());
     }
 }

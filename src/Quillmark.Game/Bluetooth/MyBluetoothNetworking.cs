@@ -159,12 +159,20 @@ public sealed class MyBluetoothNetworking : Component
             cellImage.Owner.GetComponentInParent<GridSpace>()?.SetBluetoothNetworkingReference(this);
     }
 
+    /// <summary>Writes whose turn it is on the turn label; the label shows once this player has picked a side, so it never covers the prompt to pick one.</summary>
     public void SetTurnTextButton()
     {
         var label = gameController.restartButton;
-        label.Show();
         label.GetComponentInChildren<Text>()!.Value = GameValues.isPlayerTurn ? "Your Turn!" : "Opponents Turn!";
         label.GetComponent<Image>()!.Color = Color.Clear;
+        label.SetShown(!gameController.startInfo.IsShown);
+    }
+
+    /// <summary>A side button was pressed: on a linked board the turn label comes out from behind the prompt.</summary>
+    public void OnSideChosen()
+    {
+        if (GamePanel.IsShown && (connectedDeviceList is { Count: > 0 } || isClientInitialized))
+            SetTurnTextButton();
     }
 
     /// <summary>"quillmark" and the typed network name: both roles use it, the client adds ":" and its own name.</summary>
@@ -190,6 +198,7 @@ public sealed class MyBluetoothNetworking : Component
         if (isClientInitialized)
             networking.StopClient(() => isClientInitialized = false);
         SetStatus(InitializingText);
+        ClearBoardOfLastMatch();
         connectedDeviceList = null;
         _outgoing.Clear();
         sendingCubeRotation = false;
@@ -231,6 +240,7 @@ public sealed class MyBluetoothNetworking : Component
             networking.StopServer(() => isServerInitialized = false);
         }
         SetStatus("");
+        ClearBoardOfLastMatch();
         isServer = false;
         SetBluetoothNetworkPanel(true);
         GameValues.isPlayerTurn = false;
@@ -265,6 +275,16 @@ public sealed class MyBluetoothNetworking : Component
         {
             SetStatus("Network not initialized");
         }
+    }
+
+    /// <summary>A role started again on this screen plays a new match: the marks, result and side of the last one go.</summary>
+    private void ClearBoardOfLastMatch()
+    {
+        if (GameValues.moveCount == 0 && !IsMatchOver && GameValues.playerSide is null)
+            return;
+        gameController.RestartGame();
+        GameValues.playerSide = null;
+        fetchedBool = false;
     }
 
     // ---- Server role ----
@@ -493,7 +513,7 @@ public sealed class MyBluetoothNetworking : Component
         }
         try
         {
-            Runtime.Log.Info("set Bluetooth Enabled");
+            Runtime.Log.Info("set Bluetooth Disabled");
             readiness.SwitchAdapterOn();
             _adapterSwitchedOn = true;
             networking!.Initialize(OnLinkError, OnLinkStatus);

@@ -86,8 +86,6 @@ public sealed class MyNetworking : Component
     /// <summary>False once the radio said it cannot be a peripheral: the client role is not possible.</summary>
     public bool PeripheralAvailable { get; private set; } = true;
 
-    public States State => _state;
-
     public string StatusMessage
     {
         set => OnStatusMessage(value);

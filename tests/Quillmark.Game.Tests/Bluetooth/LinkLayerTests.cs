@@ -132,6 +132,25 @@ public sealed class LinkLayerTests
     }
 
     [Fact]
+    public void The_scan_restarts_every_five_seconds_until_a_device_is_found_and_then_keeps_running()
+    {
+        var bench = new LinkBench();
+        var server = bench.AddDevice();
+        server.Serve(Network);
+
+        bench.RunFor(10.2f);
+        Assert.Equal(["Scanning..", "Scanning.."], server.Statuses);
+        Assert.Equal(3, server.Radio.Calls.Count(c => c == "ScanForPeripherals"));
+
+        var client = bench.AddDevice();
+        client.Advertise(Network, "amy");
+        Assert.True(bench.RunUntil(() => server.Ready.Count == 1));
+        bench.RunFor(6f);
+        Assert.Equal(3, server.Radio.Calls.Count(c => c == "ScanForPeripherals"));
+        Assert.True(server.Radio.IsScanning);
+    }
+
+    [Fact]
     public void Of_two_peripherals_with_one_name_only_the_first_is_listed_and_connected()
     {
         var bench = new LinkBench();
@@ -152,7 +171,7 @@ public sealed class LinkLayerTests
     public static TheoryData<ConnectionStage, bool> Failures()
     {
         var data = new TheoryData<ConnectionStage, bool>();
-        foreach (var stage in Enum.GetValues<ConnectionStage>())
+        foreach (var stage in Enum.GetValues<ConnectionStage>().Where(s => s != ConnectionStage.Disconnect))
         {
             data.Add(stage, true);
             data.Add(stage, false);
@@ -297,6 +316,45 @@ public sealed class LinkLayerTests
         Assert.Single(server.Lost);
         Assert.Contains("1 device count: 0", server.Statuses);
         Assert.Empty(client.Radio.ConnectedCentrals);
+    }
+
+    [Fact]
+    public void A_disconnection_never_confirmed_counts_as_done_after_five_seconds()
+    {
+        var bench = new LinkBench();
+        var server = bench.AddDevice();
+        var client = bench.AddDevice(r => r.StallAt = ConnectionStage.Disconnect);
+        client.Advertise(Network, "amy");
+        server.Serve(Network);
+        Assert.True(bench.RunUntil(() => server.Ready.Count == 1));
+        var stopped = false;
+
+        server.Link.StopServer(() => stopped = true);
+        bench.RunFor(4.5f);
+        Assert.False(stopped);
+        bench.RunFor(1f);
+
+        Assert.True(stopped);
+        Assert.Contains("3 device count: 1", server.Statuses);
+        Assert.False(server.Link.ServerStarted);
+    }
+
+    [Fact]
+    public void A_stop_started_again_while_one_runs_calls_only_the_last_finish_handler()
+    {
+        var bench = new LinkBench();
+        var server = bench.AddDevice();
+        var client = bench.AddDevice();
+        client.Advertise(Network, "amy");
+        var finished = new List<string>();
+        server.Link.StartServer(Network, server.Ready.Add, _ => server.Link.StopServer(() => finished.Add("second")), (_, _, _) => { });
+        Assert.True(bench.RunUntil(() => server.Ready.Count == 1));
+
+        server.Link.StopServer(() => finished.Add("first"));
+
+        Assert.True(bench.RunUntil(() => !server.Link.ServerStarted, seconds: 6f));
+        bench.RunFor(1f);
+        Assert.Equal(["second"], finished);
     }
 
     [Fact]

@@ -19,8 +19,12 @@ public sealed class MatchTests
         client.Join("room", "amy");
         server.Host("room");
         Assert.True(bench.RunUntil(() => server.BoardShown && client.BoardShown), $"server: '{server.Status}', client: '{client.Status}'");
+        // The turn label waits behind the prompt until this player has picked a side.
+        Assert.All([server, client], d => Assert.False(d.Controller.restartButton.IsShown));
+        Assert.All([server, client], d => Assert.True(d.Controller.startInfo.IsShown));
         server.ChooseSide(cross: true);
         client.ChooseSide(cross: false);
+        Assert.All([server, client], d => Assert.True(d.Controller.restartButton.IsShown));
         return (bench, server, client);
     }
 
@@ -153,6 +157,28 @@ public sealed class MatchTests
         Assert.False(server.Match.isServerInitialized);
         Assert.False(server.IsPlayerTurn);
         Assert.False(server.BoardShown);
+    }
+
+    [Fact]
+    public void Hosting_again_after_the_opponent_left_plays_a_new_match_on_a_clear_board()
+    {
+        var (bench, server, client) = Linked();
+        Play(bench, server, client, 0, 4);
+        client.Radio.Vanish();
+        Assert.True(bench.RunUntil(() => server.Status == MyBluetoothNetworking.CantConnectText));
+
+        var next = bench.AddDevice();
+        bench.Step(2);
+        next.Join("room", "bob");
+        server.Host("room");
+        Assert.True(bench.RunUntil(() => server.BoardShown && next.BoardShown));
+        Assert.Equal(0, Enumerable.Range(0, 9).Count(server.IsMarked));
+        server.ChooseSide(cross: false);
+        next.ChooseSide(cross: true);
+
+        Play(bench, server, next, 0, 3, 1, 4, 2);
+        Assert.True(bench.RunUntil(() => next.Result is not null));
+        Assert.Equal(("You Win", "You Lost"), (server.Result, next.Result));
     }
 
     [Fact]

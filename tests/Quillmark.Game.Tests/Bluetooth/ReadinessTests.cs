@@ -76,6 +76,7 @@ public sealed class ReadinessTests
         Assert.DoesNotContain("Initialize(True,True)", device.Radio.Calls);
         bench.RunFor(0.2f);
         Assert.Contains("Initialize(True,True)", device.Radio.Calls);
+        Assert.True(readiness.LocationStarted);
         Assert.True(readiness.LocationStopped);
     }
 
