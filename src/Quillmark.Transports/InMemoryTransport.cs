@@ -169,8 +169,9 @@ public sealed class InMemoryTransport : Transport
             return;
         }
         _connections.Add(link.Id, link);
-        RaiseServerConnected(link.Id);
+        // The client hears that it is connected before anything the server sends when it hears of the client.
         link.Client._clientInbox.Enqueue(() => link.Client.Opened(link));
+        RaiseServerConnected(link.Id);
     }
 
     private void ClientReceive(Link link, byte[] message, int channelId)

@@ -24,6 +24,30 @@ public sealed class ContractTests
         Assert.Contains("first subscriber broke", Assert.Single(log.Messages(TransportLogLevel.Error)));
     }
 
+    [Theory]
+    [InlineData(TransportKind.InMemory)]
+    [InlineData(TransportKind.ReliableUdp)]
+    [InlineData(TransportKind.Tcp)]
+    public void What_a_server_sends_as_it_hears_of_a_client_reaches_a_client_that_knows_it_is_connected(TransportKind kind)
+    {
+        var network = new InMemoryNetwork();
+        var server = TestTransports.Create(kind, network);
+        var client = TestTransports.Create(kind, network);
+        server.OnServerConnected += id => server.ServerSend(id, new byte[] { 13 });
+        var heard = new List<string>();
+        client.OnClientConnected += () => heard.Add("connected");
+        client.OnClientDataReceived += (message, _) => heard.Add($"data {message[0]}");
+        server.ServerStart();
+        TestTransports.Aim(client, server);
+
+        client.ClientConnect("127.0.0.1");
+        TestTransports.PumpUntil(() => heard.Count == 2, server, client);
+
+        Assert.Equal(["connected", "data 13"], heard);
+        server.Shutdown();
+        client.Shutdown();
+    }
+
     [Fact]
     public void A_reliable_udp_link_times_out_by_the_clock_it_was_handed()
     {
