@@ -62,6 +62,9 @@ internal abstract class MessageLink
         _pendingLength = needed;
     }
 
+    /// <summary>Messages are queued and not yet handed to a write.</summary>
+    public bool HasPending => _pendingLength > 0;
+
     /// <summary>Starts writing what is queued, unless a write is still under way.</summary>
     public void Flush()
     {
@@ -138,6 +141,9 @@ internal abstract class MessageLink
         {
             await WriteBatchAsync(batch, Cancellation).ConfigureAwait(false);
             Volatile.Write(ref _writeInFlight, 0);
+            // What was queued while this write ran waits for a flush: an owner that waits for work is woken for it.
+            if (Volatile.Read(ref _pendingLength) > 0)
+                Settings.Events.WriteDoneWithMore();
         }
         catch (Exception e)
         {

@@ -63,19 +63,14 @@ internal sealed class RelayHub
     /// <summary>The UDP port of the NAT punch endpoint; 0 while NAT punch is not offered.</summary>
     public int PunchPort { get; set; }
 
-    /// <summary>Events handled since the step began; the loop rests only after steps with none.</summary>
-    public int Activity { get; private set; }
-
     /// <summary>Sets the time every event of this step is judged by.</summary>
     public void BeginStep(DateTimeOffset now)
     {
         _now = now;
-        Activity = 0;
     }
 
     public void OnConnected(int id)
     {
-        Activity++;
         var address = PublicAddressOf(id);
         var client = new RelayClient(id, address, _now);
         _clients[id] = client;
@@ -100,7 +95,6 @@ internal sealed class RelayHub
 
     public void OnDisconnected(int id)
     {
-        Activity++;
         if (!_clients.Remove(id, out var client))
             return;
         Release(client);
@@ -108,7 +102,6 @@ internal sealed class RelayHub
 
     public void OnData(int id, ArraySegment<byte> message, int channel)
     {
-        Activity++;
         if (!_clients.TryGetValue(id, out var client) || client.IsClosing)
             return;
         client.LastHeard = _now;
@@ -135,7 +128,6 @@ internal sealed class RelayHub
     /// <summary>A punch request arrived at the punch endpoint from <paramref name="from"/>.</summary>
     public void OnPunchRequest(string? token, IPEndPoint from)
     {
-        Activity++;
         if (token is null || !_natTokens.TryGetValue(token, out var client))
         {
             _metrics.Dropped(DropReason.UnknownPunchToken);
@@ -154,7 +146,6 @@ internal sealed class RelayHub
     /// <summary>A keep-alive arrived at the punch endpoint: the end point it comes from stays known.</summary>
     public void OnKeepAlive(IPEndPoint from)
     {
-        Activity++;
         if (_punchEndPoints.TryGetValue(from, out var client))
             client.PunchHeardAt = _now;
     }
