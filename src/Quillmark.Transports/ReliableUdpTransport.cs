@@ -49,6 +49,9 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
 
     public override bool ClientConnected() => _clientOpen;
 
+    /// <summary>The port the client's socket is bound to once it has started connecting; 0 before.</summary>
+    public int ClientLocalPort => _client?.LocalPort ?? 0;
+
     public override void ClientConnect(string address) => Connect(address, Port);
 
     public override void ClientConnect(Uri uri) => Connect(uri.Host, uri.Port > 0 ? uri.Port : Port);

@@ -6,9 +6,9 @@ namespace Quillmark.Game.Tests;
 /// <summary>The "MultiPlayer" scene on machines linked to our relay's hub in memory: matchmaking, the match and its ends.</summary>
 public sealed class OnlineMatchTests : IDisposable
 {
-    public OnlineMatchTests() => GameValues.ResetForTests();
+    public OnlineMatchTests() => ProcessState.Reset();
 
-    public void Dispose() => GameValues.ResetForTests();
+    public void Dispose() => ProcessState.Reset();
 
     /// <summary>The first machine hosts the only room; the second joins it; both boards are up.</summary>
     private static (OnlineWorld World, OnlineMachine Host, OnlineMachine Joiner) Paired(float searchSeconds = 30f)

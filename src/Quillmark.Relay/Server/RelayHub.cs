@@ -226,7 +226,8 @@ internal sealed class RelayHub
     /// <summary>A joiner's payload goes to its host with the joiner's id; a host's to the joiner it names.</summary>
     private void Forward(RelayClient sender, SendDataMessage data, int channel)
     {
-        if (sender.Room is not { } room)
+        // A joiner sent to its host directly is no relayed player until it falls back to the relay.
+        if (sender.Room is not { } room || sender.AwaitingDirectConnect)
         {
             Drop(sender, DropReason.NotAllowed);
             return;
@@ -236,7 +237,7 @@ internal sealed class RelayHub
         if (room.Host == sender)
         {
             receiver = _clients.GetValueOrDefault(data.Target);
-            if (receiver is null || receiver.Room != room || receiver == sender)
+            if (receiver is null || receiver.Room != room || receiver == sender || receiver.AwaitingDirectConnect)
             {
                 Drop(sender, DropReason.NotAllowed);
                 return;
@@ -297,6 +298,7 @@ internal sealed class RelayHub
             Drop(host, DropReason.Malformed);
             return;
         }
+        localAddress = UsableLocalAddress(host, localAddress);
         if (_rooms.Count >= _options.MaxRooms)
         {
             // The protocol has no refusal of a room: a host left waiting would wait for ever, so it is disconnected,
@@ -345,6 +347,7 @@ internal sealed class RelayHub
             Drop(joiner, DropReason.Malformed);
             return;
         }
+        joinerLocalAddress = UsableLocalAddress(joiner, joinerLocalAddress);
         if (request.RoomId is null || !_rooms.TryGetValue(request.RoomId, out var listed) || !listed.Value.HasFreePlace)
         {
             var refusal = 0;
@@ -534,6 +537,19 @@ internal sealed class RelayHub
             return false;
         address = parsed;
         return true;
+    }
+
+    /// <summary>
+    /// A local address a peer could be sent to: never unspecified, broadcast or multicast, and loopback only
+    /// from a client that itself connects over loopback (on the relay's machine). Others count as none.
+    /// </summary>
+    internal static IPAddress? UsableLocalAddress(RelayClient client, IPAddress? address)
+    {
+        if (address is null || address.Equals(IPAddress.Any) || address.Equals(IPAddress.Broadcast) || address.GetAddressBytes()[0] >= 224)
+            return null;
+        if (IPAddress.IsLoopback(address) && !(client.PublicAddress is { } from && IPAddress.IsLoopback(from)))
+            return null;
+        return address;
     }
 
     private IPAddress? PublicAddressOf(int id)
