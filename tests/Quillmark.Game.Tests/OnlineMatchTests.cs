@@ -4,6 +4,7 @@ using Quillmark.Game.Online;
 namespace Quillmark.Game.Tests;
 
 /// <summary>The "MultiPlayer" scene on machines linked to our relay's hub in memory: matchmaking, the match and its ends.</summary>
+[Collection(MatchStateCollection.Name)]
 public sealed class OnlineMatchTests : IDisposable
 {
     public OnlineMatchTests() => ProcessState.Reset();

@@ -84,7 +84,7 @@ internal sealed class OnlineMachine
 {
     public const string Key = "online-test-key";
 
-    private readonly MatchState _state = new();
+    private readonly MachineMatchState _state = new();
 
     public OnlineMachine(InMemoryNetwork network, RelayInProcess relay, float searchSeconds, int width, int height)
     {
@@ -138,18 +138,7 @@ internal sealed class OnlineMachine
 
     public string? Result => Controller.gameOverPanel.IsShown ? Controller.gameOverText.Value : null;
 
-    public void Do(Action action)
-    {
-        _state.Restore();
-        try
-        {
-            action();
-        }
-        finally
-        {
-            _state.Save();
-        }
-    }
+    public void Do(Action action) => _state.Run(action);
 
     public void Step() => Do(() => Driver.Step());
 
