@@ -262,6 +262,7 @@ public partial class SkylarkTransport
     /// <summary>The direct join failed before it was up: the short join puts this device in the room through the relay.</summary>
     private void FallBackToRelay()
     {
+        Log.Write(TransportLogLevel.Information, $"SKL | The direct link did not come up; joining room {_cachedHostID} through the relay.");
         EndDirectAttempt();
         _directConnectModule?.ClientDisconnect();
         var length = 0;
@@ -375,7 +376,6 @@ public partial class SkylarkTransport
         if (_directConnectLimit.Passed(now))
         {
             _directConnectLimit.Clear();
-            Warn($"SKL | The direct link to room {_cachedHostID} did not come up in time; the match goes through the relay.");
             FallBackToRelay();
         }
     }

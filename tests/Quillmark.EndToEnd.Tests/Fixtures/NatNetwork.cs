@@ -21,8 +21,8 @@ public sealed record NatHost(NetworkNamespace Namespace, IPAddress LanAddress, N
 
 /// <summary>
 /// Two home networks behind two Linux NAT routers, joined by a routed "internet" namespace:
-/// host A 192.168.1.2 behind router A (public 198.51.100.2), host B 192.168.2.2 behind router B (public
-/// 203.0.113.2); the internet namespace <see cref="Internet"/> routes between them and holds
+/// host A 10.78.1.2 behind router A (public 10.77.1.2), host B 10.78.2.2 behind router B (public
+/// 10.77.2.2), private addresses only; the internet namespace <see cref="Internet"/> routes between them and holds
 /// <see cref="ServerAddress"/> on its loopback, the one address a relay there binds (a relay bound to
 /// 0.0.0.0 would answer from another of its addresses, which the clients' NATs drop). Each router lets in
 /// only replies to what went out. A host's link beyond its router can be cut or made lossy. Disposing kills every process left in the namespaces and deletes them.
@@ -51,7 +51,7 @@ public sealed class NatNetwork : IDisposable
     public NetworkNamespace Internet { get; }
 
     /// <summary>The server address in <see cref="Internet"/>, reachable from both hosts.</summary>
-    public IPAddress ServerAddress { get; } = IPAddress.Parse("192.0.2.1");
+    public IPAddress ServerAddress { get; } = IPAddress.Parse("10.77.0.1");
 
     public NatHost HostA { get; private set; } = null!;
 
@@ -84,6 +84,10 @@ public sealed class NatNetwork : IDisposable
     /// <summary>Cuts the host off from everything beyond its router until <see cref="Heal"/>.</summary>
     public void Cut(NatHost host) => SetLoss(host, 100);
 
+    /// <summary>Cuts only what the host's router forwards between the host and <paramref name="peer"/>, until <see cref="Heal"/>;
+    /// the host keeps everything else (a relay, say).</summary>
+    public void CutFrom(NatHost host, IPAddress peer) => _faults[host.Router.Name].Block(peer);
+
     /// <summary>Ends the host's loss or cut.</summary>
     public void Heal(NatHost host) => SetLoss(host, 0);
 
@@ -102,8 +106,8 @@ public sealed class NatNetwork : IDisposable
         Add(Internet);
         Internet.SetSysctl("net/ipv4/ip_forward", "1");
         Internet.Ip("addr", "add", $"{ServerAddress}/32", "dev", "lo");
-        HostA = BuildHome("a", wan: "198.51.100", lan: "192.168.1");
-        HostB = BuildHome("b", wan: "203.0.113", lan: "192.168.2");
+        HostA = BuildHome("a", wan: "10.77.1", lan: "10.78.1");
+        HostB = BuildHome("b", wan: "10.77.2", lan: "10.78.2");
     }
 
     private NatHost BuildHome(string side, string wan, string lan)
