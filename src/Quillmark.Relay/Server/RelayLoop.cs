@@ -9,12 +9,12 @@ namespace Quillmark.Relay.Server;
 /// <summary>
 /// The one thread that owns the relay's transport and state. It sleeps until the transport's sockets or
 /// another thread give it work (<see cref="Signal"/>), then handles everything that has arrived and sends the
-/// answers at once; a few dozen times a second it also checks the time limits and publishes a snapshot.
+/// answers at once; ten times a second it also checks the time limits and publishes a snapshot.
 /// </summary>
 internal sealed class RelayLoop : IDisposable
 {
     /// <summary>How often time limits are checked and the snapshot refreshed.</summary>
-    private static readonly TimeSpan HousekeepingPeriod = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan HousekeepingPeriod = TimeSpan.FromMilliseconds(100);
 
     private const int MaxPostedWork = 10_000;
 
