@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Quillmark.Automation;
+using Quillmark.Engine;
 using Quillmark.Engine.Platform;
 
 namespace Quillmark;
@@ -21,6 +22,9 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
 
+    /// <summary>The least important log lines written to standard error; information lines (a move of the computer's search, each menu screen) are many.</summary>
+    public LogLevel ConsoleLogLevel { get; set; } = LogLevel.Warning;
+
     /// <summary>Where the networked scenes reach out to.</summary>
     public NetworkSettings Network { get; set; } = new();
 
@@ -39,6 +43,12 @@ public static class CommandLine
 {
     private static readonly string[] RelayTransports = ["udp", "tcp", "websocket"];
     private static readonly string[] BluetoothBackends = ["air", "bluez", "fake"];
+    private static readonly Dictionary<string, LogLevel> LogLevels = new()
+    {
+        ["info"] = LogLevel.Information,
+        ["warn"] = LogLevel.Warning,
+        ["error"] = LogLevel.Error,
+    };
 
     private static readonly Option[] Options =
     [
@@ -91,6 +101,8 @@ public static class CommandLine
             (o, v) => o.Network = o.Network with { BluetoothBackend = OneOf("--bluetooth", v, BluetoothBackends) }),
         Option.Value("--bluetooth-air", "HOST:PORT", "address of the emulated radio's broker (default 127.0.0.1:47900)",
             (o, v) => o.Network = o.Network with { BluetoothAirAddress = HostAndPort("--bluetooth-air", v) }),
+        Option.Value("--log-level", "info|warn|error", "the least important log lines shown on standard error (default warn)",
+            (o, v) => o.ConsoleLogLevel = LogLevels[OneOf("--log-level", v, [.. LogLevels.Keys])]),
         Option.Flag("--help", "show this help", o => o.ShowHelp = true),
     ];
 

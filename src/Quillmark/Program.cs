@@ -42,7 +42,7 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        var log = new Log();
+        var log = new Log { ConsoleLevel = options.ConsoleLogLevel };
         var settings = new SettingsStore(options.ConfigDirectory ?? SettingsStore.DefaultDirectory(), log);
         return options.Headless ? RunHeadless(options, log, settings) : RunWindowed(options, log, settings);
     }
@@ -50,10 +50,11 @@ internal static class Program
     private static int RunHeadless(LaunchOptions options, Log log, SettingsStore settings)
     {
         var runtime = CreateRuntime(options, log, settings, audio: null, vibrator: null);
+        using var commands = CreateInterpreter(runtime, options);
+        commands?.Add("screenshot", "screenshot PATH", 1, 1, call => call.Error("screenshot needs a window; this game runs --headless"));
         if (!LoadFirstScene(runtime, options))
             return 2;
-        if (!TryStartAutomation(runtime, options, out var automation, commands =>
-                commands.Add("screenshot", "screenshot PATH", 1, 1, call => call.Error("screenshot needs a window; this game runs --headless"))))
+        if (!TryStartAutomation(runtime, options, commands, out var automation))
             return 1;
         using (automation)
         using (QuitOnSignals(runtime))
@@ -73,6 +74,7 @@ internal static class Program
         var shake = new Shake(() => clock.Elapsed.TotalSeconds);
         var runtime = CreateRuntime(options, log, settings, audio, shake);
         runtime.AddLateUpdate(audio.Update);
+        using var commands = CreateInterpreter(runtime, options);
         if (!LoadFirstScene(runtime, options))
             return 2;
         using var window = RaylibWindow.Open(runtime, shake, options.Width, options.Height, options.FramesPerSecond);
@@ -100,8 +102,8 @@ internal static class Program
                 });
             });
         }
-        if (!TryStartAutomation(runtime, options, out var automation, commands =>
-                commands.Add("screenshot", "screenshot PATH", 1, 1, call => Screenshot(window, call))))
+        commands?.Add("screenshot", "screenshot PATH", 1, 1, call => Screenshot(window, call));
+        if (!TryStartAutomation(runtime, options, commands, out var automation))
             return 1;
         using (automation)
         using (QuitOnSignals(runtime))
@@ -153,18 +155,19 @@ internal static class Program
         return true;
     }
 
+    /// <summary>The automation commands when the command line asks for the channel; made before the first scene, so that "log" has every line.</summary>
+    private static AutomationInterpreter? CreateInterpreter(Runtime runtime, LaunchOptions options) =>
+        options.Automation is null ? null : new AutomationInterpreter(runtime);
+
     /// <summary>Starts the automation channel when the command line asks for one; false (logged) when its port or path is taken.</summary>
-    private static bool TryStartAutomation(Runtime runtime, LaunchOptions options, out IDisposable? channel, Action<AutomationInterpreter> addHostCommands)
+    private static bool TryStartAutomation(Runtime runtime, LaunchOptions options, AutomationInterpreter? commands, out AutomationServer? server)
     {
-        channel = null;
-        if (options.Automation is not { } endpoint)
+        server = null;
+        if (options.Automation is not { } endpoint || commands is null)
             return true;
-        var interpreter = new AutomationInterpreter(runtime);
-        addHostCommands(interpreter);
         try
         {
-            var server = new AutomationServer(runtime, interpreter, endpoint);
-            channel = new Disposables([server, interpreter]);
+            server = new AutomationServer(runtime, commands, endpoint);
             // The one line on standard output that says where to connect (the port the system picked, for port 0).
             Console.Out.WriteLine($"Automation listening on {server.Address}");
             Console.Out.Flush();
@@ -173,7 +176,6 @@ internal static class Program
         catch (Exception error) when (error is SocketException or IOException or UnauthorizedAccessException)
         {
             runtime.Log.Error($"The automation channel cannot listen on {endpoint}: {error.Message}");
-            interpreter.Dispose();
             return false;
         }
     }

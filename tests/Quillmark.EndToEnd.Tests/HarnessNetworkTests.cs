@@ -95,10 +95,10 @@ public sealed class HarnessNetworkTests
     [SkippableTheory]
     [InlineData(NatKind.Cone)]
     [InlineData(NatKind.Symmetric)]
-    public async Task A_nat_router_masquerades_its_host_lets_in_only_replies_and_can_be_cut_off(NatKind kind)
+    public async Task A_nat_router_masquerades_its_homes_hosts_and_lets_in_only_replies_and_their_links_take_faults(NatKind kind)
     {
-        Namespaces.Require("nft");
-        using var network = NatNetwork.Create(kind);
+        Namespaces.Require("nft", "vde_switch", "wirefilter");
+        using var network = NatNetwork.Create(kind, hostsPerHome: 2);
         var host = network.HostA;
         using var client = host.Namespace.OpenUdp(IPAddress.Any);
         using var serverOne = network.Internet.OpenUdp(network.ServerAddress, 7000);
@@ -130,7 +130,26 @@ public sealed class HarnessNetworkTests
         await Datagrams.SendAsync(other, "from b", (IPEndPoint)serverOne.LocalEndPoint!);
         Assert.Equal(network.HostB.PublicAddress, (await Datagrams.ReceiveAsync(serverOne, Arrival))?.From.Address);
 
-        // Cut beyond its router, the host reaches nothing until the cut heals.
+        // A neighbour in the same home is reached directly by its LAN address, and goes out by the same public address.
+        var neighbour = network.HomeA[1];
+        using (var next = neighbour.Namespace.OpenUdp(neighbour.LanAddress))
+        {
+            await Datagrams.SendAsync(client, "next door", (IPEndPoint)next.LocalEndPoint!);
+            Assert.Equal(host.LanAddress, (await Datagrams.ReceiveAsync(next, Arrival))?.From.Address);
+            await Datagrams.SendAsync(next, "out", (IPEndPoint)serverTwo.LocalEndPoint!);
+            Assert.Equal(host.PublicAddress, (await Datagrams.ReceiveAsync(serverTwo, Arrival))?.From.Address);
+        }
+
+        // The host's link to its router can be delayed like a LAN host's.
+        using (var echo = network.Internet.OpenUdp(network.ServerAddress, 7003))
+        using (network.Delay(host, milliseconds: 100))
+        {
+            Assert.NotNull(await Datagrams.RoundTripAsync(client, echo, TimeSpan.FromSeconds(5)));
+            for (var i = 0; i < 3; i++)
+                Assert.True(await Datagrams.RoundTripAsync(client, echo, Arrival) >= TimeSpan.FromMilliseconds(190));
+        }
+
+        // Cut from its router, the host reaches nothing until the cut heals.
         network.Cut(host);
         await Datagrams.SendAsync(client, "cut off", (IPEndPoint)serverOne.LocalEndPoint!);
         Assert.Null(await Datagrams.ReceiveAsync(serverOne, Quiet));

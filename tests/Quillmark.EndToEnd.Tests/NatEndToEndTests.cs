@@ -85,7 +85,7 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
         Assert.Contains("Direct Connect Client Connected", host.Process.Output);
 
         // Only the two routers' path to each other is cut; both still reach the relay.
-        network.CutFrom(network.HostA, network.HostB.PublicAddress);
+        using var cutOff = network.CutFrom(network.HostA, network.HostB.PublicAddress);
         var cut = Stopwatch.StartNew();
 
         await host.WaitForReplyAsync("text " + Status, "ok Opponent Disconnected", Step);

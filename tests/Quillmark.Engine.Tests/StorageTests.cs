@@ -1,3 +1,4 @@
+using CsCheck;
 using Quillmark.Engine.Assets;
 using Quillmark.Engine.Storage;
 
@@ -56,21 +57,130 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_is_logged_and_the_old_file_stays_whole()
+    public void A_write_that_fails_is_logged_once_and_the_old_file_stays_whole()
     {
         var store = new SettingsStore(_directory, _log);
         store.SetInt("isSoundOn", 1);
         var path = Path.Combine(_directory, SettingsStore.FileName);
         var before = File.ReadAllText(path);
         // A directory where the temporary file must go makes the write fail half way.
-        Directory.CreateDirectory(path + ".tmp");
+        Directory.CreateDirectory(Path.Combine(_directory, store.TemporaryFileName));
         using var logged = new LogRecorder(_log);
 
+        store.SetInt("isSoundOn", 0);
+        store.SetInt("isSoundOn", 1);
         store.SetInt("isSoundOn", 0);
 
         Assert.Single(logged.Messages(LogLevel.Error));
         Assert.Equal(before, File.ReadAllText(path));
         Assert.Equal(0, store.GetInt("isSoundOn"));
+    }
+
+    [Fact]
+    public void Two_games_on_one_directory_never_tear_each_others_saves()
+    {
+        using var logged = new LogRecorder(_log);
+        var stores = new[] { new SettingsStore(_directory, _log), new SettingsStore(_directory, _log) };
+
+        Parallel.For(0, stores.Length, which =>
+        {
+            for (var i = 0; i < 300; i++)
+                stores[which].SetInt(which == 0 ? "isMusicOn" : "isSoundOn", i);
+        });
+
+        Assert.Empty(logged.Lines);
+        var stored = new SettingsStore(_directory, _log);
+        Assert.True(stored.GetInt("isMusicOn") == 299 || stored.GetInt("isSoundOn") == 299, "the last save of neither game survived");
+        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(_directory).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_kept_and_warned_about_and_never_replaced()
+    {
+        var path = Path.Combine(_directory, SettingsStore.FileName);
+        File.WriteAllText(path, "{\"isMusicOn\": 1}");
+        using var logged = new LogRecorder(_log);
+        // Another program holds the file for itself, so reading it fails, as a file without read permission does.
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var store = new SettingsStore(_directory, _log);
+            store.SetInt("isSoundOn", 1);
+            Assert.False(store.HasKey("isMusicOn"));
+        }
+
+        var warning = Assert.Single(logged.Messages(LogLevel.Warning));
+        Assert.StartsWith($"Settings file '{path}' cannot be read (", warning);
+        Assert.EndsWith("it is kept as it is. The game starts with no stored settings and saves none in this run.", warning);
+        Assert.Empty(logged.Messages(LogLevel.Error));
+        Assert.Equal("{\"isMusicOn\": 1}", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".corrupt"));
+    }
+
+    [Fact]
+    public void Each_corrupt_file_is_set_aside_under_a_name_of_its_own_and_the_warning_says_where()
+    {
+        var path = Path.Combine(_directory, SettingsStore.FileName);
+        using var logged = new LogRecorder(_log);
+        foreach (var content in new[] { "first {", "second {", "third {" })
+        {
+            File.WriteAllText(path, content);
+            _ = new SettingsStore(_directory, _log);
+        }
+
+        Assert.Equal("first {", File.ReadAllText(path + ".corrupt"));
+        Assert.Equal("second {", File.ReadAllText(path + ".corrupt.1"));
+        Assert.Equal("third {", File.ReadAllText(path + ".corrupt.2"));
+        Assert.Equal(
+            [$"'{path}.corrupt'", $"'{path}.corrupt.1'", $"'{path}.corrupt.2'"],
+            logged.Messages(LogLevel.Warning).Select(w => w[(w.IndexOf("moved to ", StringComparison.Ordinal) + 9)..w.IndexOf(", and", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public void A_directory_where_the_file_belongs_is_reported_once_at_start_and_left_alone()
+    {
+        var path = Path.Combine(_directory, SettingsStore.FileName);
+        Directory.CreateDirectory(path);
+        using var logged = new LogRecorder(_log);
+
+        var store = new SettingsStore(_directory, _log);
+        store.SetInt("isMusicOn", 1);
+        store.SetInt("isSoundOn", 1);
+
+        Assert.Equal([$"'{path}' is a directory, not a settings file. The game starts with no stored settings and saves none in this run."], logged.Messages(LogLevel.Warning));
+        Assert.Empty(logged.Messages(LogLevel.Error));
+        Assert.True(Directory.Exists(path));
+        Assert.Equal(1, store.GetInt("isMusicOn"));
+    }
+
+    [Fact]
+    public void A_file_too_large_to_be_settings_is_not_read_but_set_aside()
+    {
+        var path = Path.Combine(_directory, SettingsStore.FileName);
+        var huge = "{" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"\"key{i}\": {i}")) + "}";
+        File.WriteAllText(path, huge);
+        using var logged = new LogRecorder(_log);
+
+        var store = new SettingsStore(_directory, _log);
+
+        Assert.False(store.HasKey("key0"));
+        Assert.Contains("is corrupt (it is larger than 64 KiB)", Assert.Single(logged.Messages(LogLevel.Warning)));
+        Assert.Equal(huge, File.ReadAllText(path + ".corrupt"));
+    }
+
+    [Fact]
+    public void The_settings_file_reader_survives_any_bytes_and_reads_back_what_it_wrote()
+    {
+        var jsonPieces = Gen.OneOf("{", "}", "[", "]", ":", ",", " ", "\"isMusicOn\"", "\"\"", "\"\\u0000\"", "\"\\ud800\"",
+            "0", "-1", "2147483647", "2147483648", "1.5", "1e3", "null", "true", "\"1\"", "\xff");
+        var almostJson = jsonPieces.List[0, 40].Select(pieces => System.Text.Encoding.UTF8.GetBytes(string.Concat(pieces)));
+        Gen.OneOf(Gen.Byte.Array[0, 600], almostJson).Sample(bytes =>
+        {
+            var values = SettingsFile.Parse(bytes, out var problem);
+            Assert.True(values is not null || problem.Length > 0);
+        }, iter: 5000);
+
+        Gen.Dictionary(Gen.String, Gen.Int)[0, 12].Sample(values =>
+            Assert.Equal(values.OrderBy(v => v.Key, StringComparer.Ordinal), SettingsFile.Parse(SettingsFile.Format(values), out _)!.OrderBy(v => v.Key, StringComparer.Ordinal)));
     }
 
     [Fact]

@@ -109,6 +109,24 @@ public sealed class LanDiscoveryTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_scene_frees_the_game_and_search_ports_at_once()
+    {
+        var host = _net.Add("udp-host", udp: true);
+        host.Do(() =>
+        {
+            host.Manager.StartHost();
+            host.Discovery.AdvertiseServer();
+        });
+        var gamePort = ((Quillmark.Transports.ReliableUdpTransport)host.Manager.Transport!).Port;
+        var searchPort = host.Discovery.ListenPort;
+
+        host.Do(() => host.Runtime.LoadSceneNow(Menu.SceneNames.Menu));
+
+        using var game = new UdpClient(new IPEndPoint(IPAddress.Loopback, gamePort));
+        using var search = new UdpClient(new IPEndPoint(IPAddress.Loopback, searchPort));
+    }
+
+    [Fact]
     public void Arbitrary_answer_bytes_never_crash_the_decoder_and_valid_answers_round_trip()
     {
         Gen.Byte.Array[0, 200].Sample(bytes =>

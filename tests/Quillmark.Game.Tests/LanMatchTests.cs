@@ -21,7 +21,8 @@ public sealed class LanMatchTests
         net.RunFor(1f);
         Assert.Equal("Waiting for opponent to join", host.TurnLabel);
         Assert.False(host.Controller.startInfo.IsShown);
-        Assert.Equal("", joiner.TurnLabel);
+        Assert.True(host.Controller.restartButton.IsShown);
+        Assert.False(joiner.Controller.restartButton.IsShown);
         Assert.False(host.BoardClickable || joiner.BoardClickable);
 
         joiner.ChooseSide(cross: false);
@@ -76,6 +77,30 @@ public sealed class LanMatchTests
         Assert.Null(host.Mark(0));
         Assert.Null(joiner.Mark(0));
         Assert.Equal(("Opponents Turn!", "Your Turn!"), (host.TurnLabel, joiner.TurnLabel));
+    }
+
+    [Fact]
+    public void Crosses_played_while_the_last_one_is_still_being_drawn_all_get_both_strokes()
+    {
+        var (net, host, joiner) = LanNetwork.Started();
+
+        // Each move is made as soon as it is the mover's turn, long before a stroke's third of a second is up.
+        foreach (var (mover, cell) in new[] { (host, 4), (joiner, 0), (host, 2), (joiner, 8), (host, 6) })
+        {
+            Assert.True(net.RunUntil(() => mover.Read(() => GameValues.isPlayerTurn), 60));
+            mover.TapCell(cell);
+        }
+        net.RunFor(2f);
+
+        foreach (var machine in new[] { host, joiner })
+        {
+            var crosses = Enumerable.Range(0, 9).Where(c => machine.Mark(c) is not null && machine.IsCross(c)).ToList();
+            Assert.Equal(3, crosses.Count);
+            Assert.All(crosses, c => Assert.Equal(1f, machine.Controller.buttonList[c].FillAmount));
+            var secondStrokes = machine.Read(() => GameValues.crossCloneList.ToList());
+            Assert.Equal(3, secondStrokes.Count);
+            Assert.All(secondStrokes, s => Assert.Equal(1f, s.GetComponent<Image>()!.FillAmount));
+        }
     }
 
     [Fact]

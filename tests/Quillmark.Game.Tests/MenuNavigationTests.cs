@@ -51,31 +51,6 @@ public class MenuNavigationTests
     }
 
     [Fact]
-    public void A_mode_whose_scene_is_still_a_placeholder_is_offered_as_not_available_until_its_real_scene_is_registered()
-    {
-        var table = Open(everyModeBuilt: false);
-        table.TapAll([ToMainMenu, ToMultiPlayerMenu]);
-        foreach (var button in new[] { "LanButton", "OnlineButton", "BluetoothButton" })
-        {
-            var tile = table.At($"{MultiPlayerCanvas}/Buttons/{button}/Face");
-            Assert.False(tile.GetComponent<Button>()!.Interactable, $"{button} opens a placeholder board");
-            Assert.Equal("Not available yet", tile.FindChild("Unavailable")!.GetComponent<Text>()!.Value);
-        }
-        table.Tap($"{MultiPlayerCanvas}/Buttons/LanButton");
-        table.Driver.RunFor(1f);
-        Assert.Equal(SceneNames.Menu, table.Runtime.SceneName);
-        Assert.True(table.At($"{MultiPlayerCanvas}/Buttons/TwoPlayerButton/Face").GetComponent<Button>()!.Interactable);
-
-        // A real builder replaces the placeholder: the next menu offers the mode.
-        table.Runtime.Scenes.Register(SceneNames.Lan, GameSceneBuilder.Build);
-        table.Runtime.LoadSceneNow(SceneNames.Menu);
-        table.Driver.Step();
-        Assert.True(table.At($"{MultiPlayerCanvas}/Buttons/LanButton/Face").GetComponent<Button>()!.Interactable);
-        Assert.Null(table.At($"{MultiPlayerCanvas}/Buttons/LanButton/Face").FindChild("Unavailable"));
-        Assert.False(table.At($"{MultiPlayerCanvas}/Buttons/OnlineButton/Face").GetComponent<Button>()!.Interactable);
-    }
-
-    [Fact]
     public void The_music_plays_on_from_the_menu_through_a_board_and_back_without_starting_again()
     {
         var table = Open();
@@ -133,31 +108,6 @@ public class MenuNavigationTests
 
         Assert.Equal([canvas], table.ShownCanvases());
         Assert.Equal(clicks, table.Clicks);
-    }
-
-    [Theory]
-    [InlineData(SceneNames.Lan, "LAN play is not available yet")]
-    [InlineData(SceneNames.MultiPlayer, "Online play is not available yet")]
-    [InlineData(SceneNames.Bluetooth, "Bluetooth play is not available yet")]
-    public void A_mode_still_to_come_shows_its_board_says_so_and_ignores_taps(string scene, string notice)
-    {
-        var table = Open(everyModeBuilt: false);
-        (GameValues.isMultiPlayer, GameValues.isBluetoothPlayer) = (scene != SceneNames.Bluetooth, scene == SceneNames.Bluetooth);
-        table.Runtime.Scenes.Load(scene);
-        table.Driver.Step(2);
-        var controller = table.Runtime.Find("GameController")!.GetComponent<GameController>()!;
-
-        var line = table.At("Canvas/GameScreen/Board/UnavailableNotice");
-        Assert.True(line.IsShownInTree);
-        Assert.Equal(notice, line.GetComponent<Text>()!.Value);
-        table.Driver.Tap(controller.playerX.button.Owner);
-        table.Driver.Tap(controller.buttonList[4].Owner);
-        table.Driver.RunFor(2f);
-
-        Assert.Null(GameValues.playerSide);
-        Assert.All(controller.buttonList, cell => Assert.Null(cell.Sprite));
-        Assert.Empty(table.LogLines.Messages(LogLevel.Error));
-        Assert.True(table.IsShown(BackButton));
     }
 
     public static TheoryData<string[], string[], int> ScreenSwitches => new()

@@ -39,10 +39,9 @@ internal sealed class MenuTable
 
     /// <summary>
     /// A fresh process: nothing kept from earlier tests, the given stored settings, the menu scene one frame
-    /// in. Unless told otherwise, every mode's scene counts as built (a board stands in for any scene that
-    /// is still a placeholder), so the menu offers every mode.
+    /// in. Plain boards stand in for the networked modes' scenes, which open sockets and radios of their own.
     /// </summary>
-    public static MenuTable Open(int width = 1080, int height = 1920, Action<SettingsStore>? settings = null, bool everyModeBuilt = true)
+    public static MenuTable Open(int width = 1080, int height = 1920, Action<SettingsStore>? settings = null)
     {
         ProcessState.Reset();
         var store = SettingsStore.InMemory(new Log { WritesToConsole = false });
@@ -51,10 +50,7 @@ internal sealed class MenuTable
         var table = new MenuTable(driver, store);
         GameScenes.Register(driver.Runtime.Scenes);
         foreach (var name in new[] { SceneNames.Lan, SceneNames.MultiPlayer, SceneNames.Bluetooth })
-        {
-            if (everyModeBuilt && driver.Runtime.Scenes.IsPlaceholder(name))
-                driver.Runtime.Scenes.Register(name, GameSceneBuilder.Build);
-        }
+            driver.Runtime.Scenes.Register(name, GameSceneBuilder.Build);
         driver.Runtime.LoadSceneNow(SceneNames.Menu);
         driver.Step();
         return table;

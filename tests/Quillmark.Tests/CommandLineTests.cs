@@ -1,4 +1,5 @@
 using Quillmark.Automation;
+using Quillmark.Engine;
 using Quillmark.Engine.Platform;
 
 namespace Quillmark.Tests;
@@ -16,6 +17,8 @@ public class CommandLineTests
         Assert.Null(options.Automation);
         Assert.Null(options.ConfigDirectory);
         Assert.Null(options.QuitAfterFrames);
+        Assert.Equal(LogLevel.Warning, options.ConsoleLogLevel);
+        Assert.Equal(LogLevel.Information, CommandLine.Parse(["--log-level", "info"]).ConsoleLogLevel);
     }
 
     [Fact]
@@ -64,6 +67,7 @@ public class CommandLineTests
         { ["--bluetooth", "radio"], "--bluetooth takes one of air, bluez, fake, not 'radio'" },
         { ["--bluetooth-air", "127.0.0.1"], "--bluetooth-air takes HOST:PORT, such as 127.0.0.1:47900, not '127.0.0.1'" },
         { ["--use-load-balancer=yes"], "--use-load-balancer takes no value" },
+        { ["--log-level", "debug"], "--log-level takes one of info, warn, error, not 'debug'" },
     };
 
     [Theory]

@@ -54,6 +54,8 @@ public sealed class ExeAutomationTests : IDisposable
         var socketPath = Path.Combine(_configDirectory, "automation.sock");
         using var game = GameProcess.Start("--headless", "--scene", "Demo", "--automation", "unix:" + socketPath, "--config-dir", _configDirectory);
         Assert.Equal("unix:" + socketPath, await game.WaitForAutomationAsync(StartTimeout));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(socketPath));
 
         using (var client = await AutomationClient.ConnectAsync("unix:" + socketPath))
         {
@@ -64,6 +66,47 @@ public sealed class ExeAutomationTests : IDisposable
 
         Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(30)));
         Assert.False(File.Exists(socketPath), "the socket file outlived the game");
+    }
+
+    [Fact]
+    public async Task A_long_reply_comes_in_one_piece_without_waiting_for_the_client()
+    {
+        using var game = GameProcess.Start("--headless", "--automation", "0", "--config-dir", _configDirectory);
+        var address = System.Net.IPEndPoint.Parse(await game.WaitForAutomationAsync(StartTimeout));
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await client.ConnectAsync(address);
+
+        var buffer = new byte[256 * 1024];
+        // Written in parts, a reply's second part waits for the client's acknowledgement of the first (from the
+        // second request on, some 40 ms); written whole, the first bytes to arrive are the whole reply.
+        for (var request = 0; request < 5; request++)
+        {
+            await client.SendAsync("tree\n"u8.ToArray());
+            var received = await client.ReceiveAsync(buffer).WaitAsync(TimeSpan.FromSeconds(15));
+
+            Assert.True(received > 1500, $"the tree reply is only {received} bytes; this test needs a long one");
+            Assert.Equal((byte)'\n', buffer[received - 1]);
+            Assert.StartsWith("ok Canvas", System.Text.Encoding.UTF8.GetString(buffer, 0, received));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Information_lines_reach_standard_error_only_when_asked_for_and_the_channel_always_has_them(bool askedFor)
+    {
+        string[] arguments = ["--headless", "--automation", "0", "--config-dir", _configDirectory, .. askedFor ? ["--log-level", "info"] : Array.Empty<string>()];
+        using var game = GameProcess.Start(arguments);
+        using (var channel = await AutomationClient.ConnectAsync(await game.WaitForAutomationAsync(StartTimeout)))
+        {
+            // The menu names its screens as it starts, in the first frame; a reply to "frames" comes from a frame begun.
+            Assert.StartsWith("ok ", await channel.SendAsync("frames"));
+            Assert.Contains("[info] Canvas name: StartCanvas", await channel.SendAsync("log"));
+            Assert.Equal("ok", await channel.SendAsync("quit"));
+        }
+        Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(askedFor, game.Output.Contains("[info] Canvas name: StartCanvas"));
     }
 
     [Fact]

@@ -11,15 +11,17 @@ public sealed class SceneScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
+    // The online scene opens on its search status alone (a spinner and a line), with less chalk than a board.
     [SkippableTheory]
-    [InlineData("Menu", 540, 960)]
-    [InlineData("Menu", 960, 540)]
-    [InlineData("Game", 540, 960)]
-    [InlineData("Game", 960, 540)]
-    [InlineData("LAN", 540, 960)]
-    [InlineData("MultiPlayer", 960, 540)]
-    [InlineData("BluetoothScene", 540, 960)]
-    public async Task A_scene_draws_chalk_on_the_board(string scene, int width, int height)
+    [InlineData("Menu", 540, 960, 0.01f)]
+    [InlineData("Menu", 960, 540, 0.01f)]
+    [InlineData("Game", 540, 960, 0.01f)]
+    [InlineData("Game", 960, 540, 0.01f)]
+    [InlineData("LAN", 540, 960, 0.01f)]
+    [InlineData("MultiPlayer", 960, 540, 0.003f)]
+    [InlineData("MultiPlayer", 540, 960, 0.003f)]
+    [InlineData("BluetoothScene", 540, 960, 0.01f)]
+    public async Task A_scene_draws_chalk_on_the_board(string scene, int width, int height, float leastChalk)
     {
         Display.Require();
         var path = Path.Combine(_directory, $"{scene}-{width}x{height}.png");
@@ -29,6 +31,6 @@ public sealed class SceneScreenshotTests : IDisposable
         var shot = Screenshot.Load(path);
         Assert.Equal((width, height), (shot.Width, shot.Height));
         var chalk = shot.ChalkAround(new Vector2(width / 2f, height / 2f), Math.Max(width, height));
-        Assert.InRange(chalk, 0.01f, 0.5f);
+        Assert.InRange(chalk, leastChalk, 0.5f);
     }
 }

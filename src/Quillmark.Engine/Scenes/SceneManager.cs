@@ -4,30 +4,12 @@ namespace Quillmark.Engine.Scenes;
 public sealed class SceneManager
 {
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _placeholders = new(StringComparer.Ordinal);
 
     internal string? PendingLoad { get; private set; }
 
     public IReadOnlyCollection<string> Names => _builders.Keys;
 
-    public void Register(string name, Action<Scene> builder)
-    {
-        _builders[name] = builder;
-        _placeholders.Remove(name);
-    }
-
-    /// <summary>
-    /// Registers a stand-in for a scene still to be built: it loads, but what it is for is not there yet.
-    /// Registering the real builder under the same name later makes the scene a real one again.
-    /// </summary>
-    public void RegisterPlaceholder(string name, Action<Scene> builder)
-    {
-        _builders[name] = builder;
-        _placeholders.Add(name);
-    }
-
-    /// <summary>Whether the scene's builder is a stand-in, so menus offer it as not available.</summary>
-    public bool IsPlaceholder(string name) => _placeholders.Contains(name);
+    public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 

@@ -1,11 +1,13 @@
-using System.Text.Json;
-
 namespace Quillmark.Engine.Storage;
 
 /// <summary>
-/// Stored integer settings: one small JSON file in the user's config directory, written atomically (a
-/// temporary file renamed over the old one) on every change. A missing file means nothing was stored; a
-/// corrupt one is logged, set aside as "settings.json.corrupt" and treated as never stored.
+/// Stored integer settings: one small JSON file in the user's config directory, written whole on every
+/// change (a temporary file of this store's own, renamed over the old one, so two games on one directory
+/// never tear each other's writes: the last one wins). A missing file means nothing was stored. A corrupt
+/// or oversized file is set aside next to it (never over an earlier one) and counts as never stored. A file
+/// that is there but cannot be read, or a directory where the file belongs, is kept as it is: the game runs
+/// with no stored settings and saves none, so the player's file is not replaced. Each of these is logged
+/// once, saying where the file is.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -14,15 +16,26 @@ public sealed class SettingsStore
     /// <summary>Environment variable that moves the config directory.</summary>
     public const string DirectoryVariable = "QUILLMARK_CONFIG_DIR";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    /// <summary>Names tried for setting a corrupt file aside: settings.json.corrupt, then .corrupt.1 and on.</summary>
+    private const int MaxSetAsideNames = 1000;
+
+    /// <summary>A temporary file this old was left by a game that stopped half way through a save.</summary>
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
+
+    private static int _stores;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
+    private bool _savingStopped;
+    private string? _lastSaveError;
 
     public SettingsStore(string? directory, Log log)
     {
+        if (directory is { Length: 0 })
+            throw new ArgumentException("The settings directory cannot be an empty path.", nameof(directory));
         Directory = directory;
         _log = log;
+        TemporaryFileName = $"{FileName}.{Environment.ProcessId}-{Interlocked.Increment(ref _stores)}.tmp";
         Load();
     }
 
@@ -31,7 +44,10 @@ public sealed class SettingsStore
 
     public string? Directory { get; }
 
-    public string? FilePath => Directory is null ? null : System.IO.Path.Combine(Directory, FileName);
+    public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
+
+    /// <summary>The name this store writes to before renaming over the settings file: no other store, in this process or another, uses it.</summary>
+    internal string TemporaryFileName { get; }
 
     /// <summary>$QUILLMARK_CONFIG_DIR, else $XDG_CONFIG_HOME/quillmark, else ~/.config/quillmark.</summary>
     public static string DefaultDirectory()
@@ -42,8 +58,8 @@ public sealed class SettingsStore
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         var baseDirectory = !string.IsNullOrWhiteSpace(xdg)
             ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(baseDirectory, "quillmark");
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(baseDirectory, "quillmark");
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -67,56 +83,122 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = FilePath;
-        if (path is null || !File.Exists(path))
+        if (path is null)
             return;
+        if (System.IO.Directory.Exists(path))
+        {
+            StopSaving($"'{path}' is a directory, not a settings file");
+            return;
+        }
+        RemoveStaleTemporaryFiles();
+        byte[] bytes;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path));
-            if (stored is null)
-                throw new JsonException("the file holds null");
-            foreach (var (key, value) in stored)
-                _values[key] = value;
+            bytes = ReadBounded(path);
         }
-        catch (Exception error) when (error is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
         {
-            _log.Warning($"Settings file '{path}' could not be read ({error.Message}); starting with no stored settings.");
-            SetAside(path);
-        }
-    }
-
-    private void SetAside(string path)
-    {
-        try
-        {
-            File.Move(path, path + ".corrupt", overwrite: true);
+            return;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Could not set the unreadable settings file aside: {error.Message}");
+            StopSaving($"Settings file '{path}' cannot be read ({error.Message}); it is kept as it is");
+            return;
         }
+        var stored = SettingsFile.Parse(bytes, out var problem);
+        if (stored is null)
+        {
+            SetAside(path, problem);
+            return;
+        }
+        foreach (var (key, value) in stored)
+            _values[key] = value;
+    }
+
+    /// <summary>The file's bytes, or one more than <see cref="SettingsFile.MaxBytes"/> of them when it is larger.</summary>
+    private static byte[] ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[SettingsFile.MaxBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+            length += read;
+        return buffer[..length];
+    }
+
+    private void SetAside(string path, string problem)
+    {
+        for (var n = 0; n < MaxSetAsideNames; n++)
+        {
+            var aside = n == 0 ? path + ".corrupt" : $"{path}.corrupt.{n}";
+            if (Path.Exists(aside))
+                continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                _log.Warning($"Settings file '{path}' is corrupt ({problem}); it was moved to '{aside}', and the game starts with no stored settings.");
+                return;
+            }
+            catch (IOException) when (Path.Exists(aside))
+            {
+                // Another game set its own copy aside under this name a moment ago; try the next.
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                StopSaving($"Settings file '{path}' is corrupt ({problem}) and could not be moved aside ({error.Message}); it is kept as it is");
+                return;
+            }
+        }
+        StopSaving($"Settings file '{path}' is corrupt ({problem}) and every name to move it aside to is taken; it is kept as it is");
+    }
+
+    private void StopSaving(string reason)
+    {
+        _savingStopped = true;
+        _log.Warning($"{reason}. The game starts with no stored settings and saves none in this run.");
     }
 
     private void Save()
     {
         var path = FilePath;
-        if (path is null)
+        if (path is null || _savingStopped)
             return;
-        var temporary = path + ".tmp";
+        var temporary = Path.Combine(Directory!, TemporaryFileName);
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            var ordered = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, ordered, Indented);
+                stream.Write(SettingsFile.Format(_values));
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
+            _lastSaveError = null;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Settings could not be saved to '{path}': {error.Message}");
+            // The same failure on every toggle is said once.
+            if (error.Message != _lastSaveError)
+                _log.Error($"Settings could not be saved to '{path}': {error.Message}");
+            _lastSaveError = error.Message;
             TryDelete(temporary);
+        }
+    }
+
+    private void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            foreach (var file in System.IO.Directory.EnumerateFiles(Directory!, FileName + ".*.tmp"))
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleTemporaryAge)
+                    TryDelete(file);
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers stay; they do no harm.
         }
     }
 
@@ -128,7 +210,7 @@ public sealed class SettingsStore
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            // Nothing more to do: the old settings file is untouched.
+            // Nothing more to do: the settings file itself is untouched.
         }
     }
 }

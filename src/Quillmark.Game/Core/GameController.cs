@@ -24,6 +24,7 @@ public sealed class GameController : Component, IMarkOwner
     private const float ComputerMoveDelay = 1.5f;
     private const float ZeroDirection = 0.00001f;
     private const int MaxStartingDepth = 9;
+    private const int DiagonalAngle = 45;
 
     /// <summary>The eight line tests, in the order they are made: cells (the middle one names the winner
     /// and places the line), the line's angle, and whether the row rule places it.</summary>
@@ -118,6 +119,12 @@ public sealed class GameController : Component, IMarkOwner
         {
             SetGameControllerReferenceOnButtons();
             InitializeGame();
+        }
+        else
+        {
+            // A side chosen in an earlier scene must not bring this board's header up before its own match.
+            GameValues.isStartingSideSelected = false;
+            header.Hide();
         }
         if (GameValues.isSinglePlayer)
         {
@@ -396,6 +403,9 @@ public sealed class GameController : Component, IMarkOwner
         StartRoutine(FillGameOverLine(fillGameOverLineSpeed));
         gameOverLine.Placement.AnchoredPosition = position;
         gameOverLine.Placement.Rotation += rotationDegree;
+        // A line through the board's corners is the board's diagonal, longer than a row by the square root of two.
+        if (Math.Abs(rotationDegree) == DiagonalAngle)
+            gameOverLine.Placement.Scale = new Vector2(1f, MathF.Sqrt(2f));
     }
 
     /// <summary>Fills the game-over line; a line hidden by a reset of the board stops growing.</summary>
@@ -540,6 +550,7 @@ public sealed class GameController : Component, IMarkOwner
         gameOverLine.GetComponent<Image>()!.FillAmount = 0f;
         gameOverLine.Placement.AnchoredPosition = new Vector2(initialGameOverLinePos.X, initialGameOverLinePos.Y);
         gameOverLine.Placement.Rotation = 0f;
+        gameOverLine.Placement.Scale = Vector2.One;
     }
 
     private static void DestroySecondStrokes()

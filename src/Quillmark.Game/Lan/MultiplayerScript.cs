@@ -1,4 +1,7 @@
+using System.Collections;
+using Quillmark.Engine;
 using Quillmark.Engine.Assets;
+using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
 using Quillmark.Game.Core;
 using Quillmark.Networking;
@@ -15,7 +18,7 @@ namespace Quillmark.Game.Lan;
 /// onlooker that a host should have refused: it changes nothing on any board and its moves are not drawn.
 /// Who moves first is decided by who hosts, not by the order in which objects start.
 /// </summary>
-public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
+public sealed class MultiplayerScript : NetworkedComponent
 {
     private const int PlayersInAMatch = 2;
 
@@ -80,7 +83,10 @@ public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
         var side = GameValues.isPlayerTurn ? GameValues.playerSide : FlipPlayerSide(GameValues.playerSide);
         if (side is null || gameController is null)
             return;
-        MarkDrawing.Draw(this, btnImage, side, btnImage.Owner.GetComponentInParent<Button>());
+        // Each move keeps its own second stroke: a move may come in while the last cross is still being drawn.
+        var mark = new OneMark(this);
+        MarkDrawing.Draw(mark, btnImage, side, btnImage.Owner.GetComponentInParent<Button>());
+        cloneCross = mark.cloneCross;
         gameController.GridSpaceButtonClick();
         gameController.EndTurn();
     }
@@ -100,6 +106,7 @@ public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
             return;
         }
         own.SendCall(nameof(CmdIncPlayerChipSel));
+        gameController?.restartButton.Show();
         if (TurnLabel is { } label)
             label.Value = "Waiting for opponent to join";
         gameController?.startInfo.Hide();
@@ -166,6 +173,7 @@ public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
         if (gameController is null)
             return;
         GameValues.isPlayerTurn = Manager?.IsServerActive == true;
+        gameController.restartButton.Show();
         if (TurnLabel is { } label)
             label.Value = GameValues.isPlayerTurn ? "Your Turn!" : "Opponents Turn!";
         gameController.SetBoardInteractable(true);
@@ -201,7 +209,8 @@ public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
             return;
         GameValues.isPlayerTurn = Manager?.IsServerActive == true;
         numSelection = 0;
-        gameController.restartButton.Show();
+        // The turn label shares its place with the prompt: it shows once a side is chosen.
+        gameController.restartButton.Hide();
         if (gameController.restartButton.GetComponent<Button>() is { } button)
             button.Interactable = false;
         if (gameController.restartButton.GetComponent<Image>() is { } backdrop)
@@ -210,9 +219,6 @@ public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
         var bothHere = MatchPlayers.Count() == PlayersInAMatch;
         gameController.SetPlayerButtons(bothHere);
         gameController.startInfo.SetShown(bothHere);
-        // The label shares its place with the prompt; it speaks once a side is chosen.
-        if (TurnLabel is { } label)
-            label.Value = "";
     }
 
     /// <summary>The offline watch: with no network at all, hosting and the client stop and the status panel says so.</summary>
@@ -227,4 +233,14 @@ public sealed class MultiplayerScript : NetworkedComponent, IMarkOwner
     }
 
     private static bool IsCell(int index) => index is >= 0 and < 9;
+
+    /// <summary>The drawing of one mark, run on the match object.</summary>
+    private sealed class OneMark(MultiplayerScript script) : IMarkOwner
+    {
+        public Image? cloneCross { get; set; }
+
+        public Runtime Runtime => script.Runtime;
+
+        public Routine StartRoutine(IEnumerator routine) => script.StartRoutine(routine);
+    }
 }

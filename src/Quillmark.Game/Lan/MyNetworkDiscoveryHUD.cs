@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Net.Sockets;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
@@ -177,6 +178,20 @@ public sealed class MyNetworkDiscoveryHUD : Component
         }
         EnterDeviceIDPanel.Hide();
         gameController.SetNetworkUI(true, "Searching Active..", true, false);
+        LogLocalAddress();
+    }
+
+    /// <summary>Diagnostics only: a machine whose name does not resolve hosts all the same.</summary>
+    private void LogLocalAddress()
+    {
+        try
+        {
+            Runtime.Log.Info("Hosting at " + IPManager.GetLocalIPAddress());
+        }
+        catch (Exception error) when (error is SocketException or InvalidOperationException or ArgumentException)
+        {
+            Runtime.Log.Info("Hosting; this machine's own address is unknown: " + error.Message);
+        }
     }
 
     private void BackToNamePanel(string error)

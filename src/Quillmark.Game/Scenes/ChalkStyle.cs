@@ -26,7 +26,6 @@ public sealed class ChalkStyle
     public static readonly Vector2 TileSize = new(330f, 240f);
     private const float TileInset = 12f;
     private const float TileIconSize = 120f;
-    private const float UnavailableAlpha = 0.4f;
 
     /// <summary>Width of the panel picture's rounded corner, in picture pixels.</summary>
     private const float PanelSliceBorder = 28f;
@@ -119,23 +118,6 @@ public sealed class ChalkStyle
         label.Placement.AnchorMin = new Vector2(0.05f, 0.08f);
         label.Placement.AnchorMax = new Vector2(0.95f, 0.4f);
         return button;
-    }
-
-    /// <summary>
-    /// A tile whose way of playing is not there yet: it takes no taps and no keyboard focus, its icon and
-    /// caption are faded, and a line on it says "Not available yet".
-    /// </summary>
-    public static void MarkUnavailable(Button tile)
-    {
-        tile.Interactable = false;
-        foreach (var text in tile.Owner.Children.Select(c => c.GetComponent<Text>()).OfType<Text>())
-            text.Color = text.Color.WithAlpha(UnavailableAlpha);
-        var caption = tile.Owner.FindChild("Caption")!;
-        caption.Placement.AnchorMin = new Vector2(0.05f, 0.2f);
-        var note = Label(tile.Owner, "Unavailable", "Not available yet", CaptionSize * 0.6f);
-        note.Placement.AnchorMin = new Vector2(0.05f, 0.04f);
-        note.Placement.AnchorMax = new Vector2(0.95f, 0.22f);
-        note.Color = Chalk.WithAlpha(UnavailableAlpha + 0.2f);
     }
 
     /// <summary>The one strong button of a screen: a chalk-white pill with an icon and a caption in slate.</summary>

@@ -46,21 +46,11 @@ public static class GameSceneBuilder
     private const float HeaderMargin = 25f;
     private static readonly Vector2 ResultBannerSize = new(640f, 120f);
     private const float BackButtonSize = 130f;
-    private static readonly Vector2 NoticeSize = new(900f, 80f);
-    private const float NoticeGap = 30f;
 
     private static readonly PlayerColor Active = new() { panelColor = ChalkStyle.Chalk.WithAlpha(0.22f), imageColor = ChalkStyle.Chalk };
     private static readonly PlayerColor Inactive = new() { panelColor = ChalkStyle.Chalk.WithAlpha(0.07f), imageColor = ChalkStyle.Chalk.WithAlpha(0.35f) };
 
-    public static void Build(Scene scene) => Build(scene, unavailableNotice: null);
-
-    /// <summary>
-    /// A board scene whose way of playing is not built yet: the side buttons and the cells stay locked, so
-    /// no match can start, and a line under the board says why. The back button works as in every board scene.
-    /// </summary>
-    public static void BuildUnavailable(Scene scene, string notice) => Build(scene, notice);
-
-    private static void Build(Scene scene, string? unavailableNotice)
+    public static void Build(Scene scene)
     {
         var style = new ChalkStyle(scene.Runtime.Resources);
         var canvas = style.Canvas(scene);
@@ -140,18 +130,6 @@ public static class GameSceneBuilder
             r.gameController = controller;
             r.backButton = backButton;
         });
-
-        if (unavailableNotice is not null)
-            ShowUnavailable(board, startInfo, playerX, playerO, unavailableNotice);
-    }
-
-    private static void ShowUnavailable(SceneObject board, SceneObject startInfo, Player playerX, Player playerO, string notice)
-    {
-        startInfo.Hide();
-        playerX.button.Interactable = false;
-        playerO.button.Interactable = false;
-        var line = ChalkStyle.Caption(board, "UnavailableNotice", notice, new Vector2(0.5f, 0f), new Vector2(0f, -NoticeGap), NoticeSize, ChalkStyle.LabelSize);
-        line.Placement.Pivot = new Vector2(0.5f, 1f);
     }
 
     /// <summary>

@@ -17,16 +17,16 @@ namespace Quillmark.Game.Scenes;
 /// its three panels, the connection manager on a reliable UDP transport and the discovery object
 /// "NetworkDiscovery". Ports, bind and broadcast addresses come from the runtime's network settings.
 ///
-/// Every panel is a card of at most 960 × 980 reference units in the middle of the screen, so it fits the
+/// Every panel is a card of 940 × 760 reference units in the middle of the screen, so it fits the
 /// canvas in portrait and in landscape alike.
 /// </summary>
 public static class LanSceneBuilder
 {
-    private static readonly Vector2 CardSize = new(940f, 980f);
+    private static readonly Vector2 CardSize = new(940f, 760f);
     private static readonly Vector2 WideButtonSize = new(620f, 150f);
     private static readonly Vector2 FieldSize = new(760f, 130f);
     private static readonly Vector2 LineSize = new(780f, 70f);
-    private static readonly Vector2 ListSize = new(780f, 440f);
+    private static readonly Vector2 ListSize = new(780f, 380f);
     private const float RowHeight = 120f;
     private const float BackButtonSize = 130f;
     private const float SpinnerSpeed = -240f;
@@ -109,6 +109,13 @@ public static class LanSceneBuilder
             i.FillAmount = 0f;
             i.RaycastTarget = false;
         });
+        // The faint ring along which the progress is drawn.
+        ChalkStyle.Stretched(initializing, "Track").AddComponent<Image>(i =>
+        {
+            i.Sprite = style.Sprite("Sprites/nought_2");
+            i.Color = ChalkStyle.Chalk.WithAlpha(0.15f);
+            i.RaycastTarget = false;
+        });
         ChalkStyle.Label(initializing, "Percent", "0%", ChalkStyle.CaptionSize, FontFace.Bold);
 
         ChalkStyle.Caption(panel, "StatusText", "", new Vector2(0.5f), new Vector2(0f, -140f), new Vector2(CardSize.X - 80f, 120f), ChalkStyle.LabelSize, FontFace.Bold);
@@ -128,12 +135,12 @@ public static class LanSceneBuilder
 
         // Host or join.
         var start = LobbyPanel(style, lobbyCanvas, MenuNames.LanStartGamePanel, "LAN Game", "Play someone on this network", menu.BackToMenu);
-        var hostButton = ChalkStyle.Placed(start, "HostButton", new Vector2(0.5f), new Vector2(0f, 40f), WideButtonSize);
-        var joinButton = ChalkStyle.Placed(start, "JoinButton", new Vector2(0.5f), new Vector2(0f, -170f), WideButtonSize);
+        var hostButton = ChalkStyle.Placed(start, "HostButton", new Vector2(0.5f), new Vector2(0f, 30f), WideButtonSize);
+        var joinButton = ChalkStyle.Placed(start, "JoinButton", new Vector2(0.5f), new Vector2(0f, -150f), WideButtonSize);
 
         // Name the game.
         var naming = LobbyPanel(style, lobbyCanvas, MenuNames.EnterDeviceIdPanel, "Host a Game", "Name your game", () => { });
-        var fieldObject = ChalkStyle.Placed(naming, "NameField", new Vector2(0.5f), new Vector2(0f, 90f), FieldSize);
+        var fieldObject = ChalkStyle.Placed(naming, "NameField", new Vector2(0.5f), new Vector2(0f, 70f), FieldSize);
         style.Panel(fieldObject, ChalkStyle.Chalk.WithAlpha(0.16f));
         var placeholder = ChalkStyle.Label(fieldObject, "Placeholder", "Game name", ChalkStyle.LabelSize);
         placeholder.Color = ChalkStyle.Chalk.WithAlpha(0.4f);
@@ -144,15 +151,15 @@ public static class LanSceneBuilder
             f.PlaceholderDisplay = placeholder;
             f.CharacterLimit = GameName.MaxLength;
         });
-        var error = ChalkStyle.Caption(naming, "FieldCantBeEmpty", "", new Vector2(0.5f), new Vector2(0f, -20f), LineSize);
+        var error = ChalkStyle.Caption(naming, "FieldCantBeEmpty", "", new Vector2(0.5f), new Vector2(0f, -40f), LineSize);
         error.Color = ChalkStyle.ChalkPink;
         error.Owner.Hide();
-        var proxy = ChalkStyle.Placed(naming, "ProxyFieldEmptyText", new Vector2(0.5f), new Vector2(0f, -20f), LineSize);
-        var confirm = ChalkStyle.Placed(naming, "HostButton", new Vector2(0.5f), new Vector2(0f, -190f), WideButtonSize);
+        var proxy = ChalkStyle.Placed(naming, "ProxyFieldEmptyText", new Vector2(0.5f), new Vector2(0f, -40f), LineSize);
+        var confirm = ChalkStyle.Placed(naming, "HostButton", new Vector2(0.5f), new Vector2(0f, -170f), WideButtonSize);
 
         // Join from the list.
         var finding = LobbyPanel(style, lobbyCanvas, MenuNames.FindServerPanel, "Join a Game", "Games on this network", () => { });
-        var viewport = ChalkStyle.Placed(finding, "ServerList", new Vector2(0.5f), new Vector2(0f, 20f), ListSize);
+        var viewport = ChalkStyle.Placed(finding, "ServerList", new Vector2(0.5f), new Vector2(0f, -5f), ListSize);
         style.Panel(viewport, ChalkStyle.Chalk.WithAlpha(0.06f), catchesTaps: false);
         viewport.AddComponent<Mask>();
         var content = new SceneObject("DeviceIDScrollViewParent", viewport);
@@ -165,7 +172,7 @@ public static class LanSceneBuilder
         });
         viewport.AddComponent<ScrollList>(s => s.Content = content);
         var template = RowTemplate(style, finding);
-        var countdown = ChalkStyle.Caption(finding, "RefreshText", "Refresh list in: 00:05s", new Vector2(0.5f), new Vector2(0f, -265f), LineSize);
+        var countdown = ChalkStyle.Caption(finding, "RefreshText", "Refresh list in: 00:05s", new Vector2(0.5f), new Vector2(0f, -240f), LineSize);
         var slider = ProgressBar(style, finding);
 
         var lobby = lobbyCanvas.AddComponent<MyNetworkDiscoveryHUD>(h =>
@@ -208,8 +215,8 @@ public static class LanSceneBuilder
         panel.AddComponent<Image>(i => i.Sprite = style.Sprite("Sprites/board"));
         var card = ChalkStyle.Placed(panel, "Card", new Vector2(0.5f), Vector2.Zero, CardSize);
         style.Panel(card, ChalkStyle.Chalk.WithAlpha(0.08f), catchesTaps: false);
-        ChalkStyle.Caption(panel, "Title", title, new Vector2(0.5f), new Vector2(0f, CardSize.Y / 2f - 90f), new Vector2(CardSize.X - 80f, 110f), ChalkStyle.TitleSize, FontFace.Bold);
-        ChalkStyle.Caption(panel, "Subtitle", subtitle, new Vector2(0.5f), new Vector2(0f, CardSize.Y / 2f - 190f), new Vector2(CardSize.X - 80f, 70f));
+        ChalkStyle.Caption(panel, "Title", title, new Vector2(0.5f), new Vector2(0f, CardSize.Y / 2f - 75f), new Vector2(CardSize.X - 80f, 100f), ChalkStyle.TitleSize, FontFace.Bold);
+        ChalkStyle.Caption(panel, "Subtitle", subtitle, new Vector2(0.5f), new Vector2(0f, CardSize.Y / 2f - 150f), new Vector2(CardSize.X - 80f, 60f));
         var backButton = ChalkStyle.Placed(panel, "BackButton", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(BackButtonSize));
         style.IconButton(backButton, Icons.ArrowLeft, back);
         return panel;
@@ -236,7 +243,7 @@ public static class LanSceneBuilder
 
     private static Slider ProgressBar(ChalkStyle style, SceneObject parent)
     {
-        var bar = ChalkStyle.Placed(parent, "RefreshProgress", new Vector2(0.5f), new Vector2(0f, -330f), new Vector2(ListSize.X, 24f));
+        var bar = ChalkStyle.Placed(parent, "RefreshProgress", new Vector2(0.5f), new Vector2(0f, -300f), new Vector2(ListSize.X, 24f));
         style.Panel(bar, ChalkStyle.Chalk.WithAlpha(0.15f), catchesTaps: false);
         var fill = ChalkStyle.Stretched(bar, "Fill");
         style.Panel(fill, ChalkStyle.ChalkPink, catchesTaps: false);

@@ -99,7 +99,7 @@ public static class MenuSceneBuilder
         BuildTitle(style, startCanvas, menu);
         BuildMainMenu(style, menuCanvas, menu);
         BuildSettingsPanel(style, menuCanvas, menu);
-        BuildMultiPlayerMenu(style, multiPlayerCanvas, menu, scene.Runtime.Scenes);
+        BuildMultiPlayerMenu(style, multiPlayerCanvas, menu);
     }
 
     private static void BuildTitle(ChalkStyle style, SceneObject startCanvas, MenuManager menu)
@@ -150,23 +150,15 @@ public static class MenuSceneBuilder
         style.IconButton(CornerButton(menuCanvas, "QuitButton", left: false), Icons.ExitToApp, menu.QuitGame);
     }
 
-    /// <summary>The menu of the modes other than single player; a mode whose scene is still a placeholder is shown as not available.</summary>
-    private static void BuildMultiPlayerMenu(ChalkStyle style, SceneObject multiPlayerCanvas, MenuManager menu, SceneManager scenes)
+    /// <summary>The menu of the modes other than single player.</summary>
+    private static void BuildMultiPlayerMenu(ChalkStyle style, SceneObject multiPlayerCanvas, MenuManager menu)
     {
         Heading(multiPlayerCanvas, "Play with a Friend");
         var tiles = TileArea(multiPlayerCanvas);
         style.Tile(tiles, "TwoPlayerButton", Icons.AccountMultiple, "Two Players", menu.MenuToTwoPlayer);
-        foreach (var (name, icon, caption, choose, scene) in new (string, int, string, Action, string)[]
-                 {
-                     ("LanButton", Icons.Lan, "LAN", menu.MenuToLAN, SceneNames.Lan),
-                     ("OnlineButton", Icons.Web, "Online", menu.MenuToMultiplayer, SceneNames.MultiPlayer),
-                     ("BluetoothButton", Icons.Bluetooth, "Bluetooth", menu.MenuToBlueToothScene, SceneNames.Bluetooth),
-                 })
-        {
-            var tile = style.Tile(tiles, name, icon, caption, choose);
-            if (scenes.IsPlaceholder(scene))
-                ChalkStyle.MarkUnavailable(tile);
-        }
+        style.Tile(tiles, "LanButton", Icons.Lan, "LAN", menu.MenuToLAN);
+        style.Tile(tiles, "OnlineButton", Icons.Web, "Online", menu.MenuToMultiplayer);
+        style.Tile(tiles, "BluetoothButton", Icons.Bluetooth, "Bluetooth", menu.MenuToBlueToothScene);
         style.IconButton(CornerButton(multiPlayerCanvas, "BackButton", left: true), Icons.ArrowLeft, menu.ToOldMenu);
     }
 

@@ -68,6 +68,9 @@ public abstract record AutomationEndpoint
             try
             {
                 socket.Bind(endPoint);
+                // The channel drives the game and writes screenshots: only this user may connect.
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
                 socket.Listen();
             }
             catch

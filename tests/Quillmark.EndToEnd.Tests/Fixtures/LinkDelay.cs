@@ -1,39 +1,40 @@
 namespace Quillmark.EndToEnd.Tests.Fixtures;
 
 /// <summary>
-/// A delayed link on a <see cref="BridgedNetwork"/>. The kernel here has no netem, so the delay is made in
-/// user space: the host's switch port moves to a bridge of its own with a tap A, a tap B goes on the shared
-/// bridge, and A and B are joined by a vde hub (on A) and wirefilter (between the hub and B), which holds
-/// each frame back. Disposing stops both (by their ids) and puts the port back on the shared bridge.
+/// A delayed link. The kernel here has no netem, so the delay is made in user space: the host's port moves
+/// from the shared bridge to a bridge of its own with a tap A, a tap B goes on the shared bridge, and A and B
+/// are joined by a vde hub (on A) and wirefilter (between the hub and B), which holds each frame back. The
+/// shared bridge must have a fixed MAC address, or it would take tap B's when B is added.
+/// Disposing stops both (by their ids) and puts the port back on the shared bridge.
 /// </summary>
 internal sealed class LinkDelay : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(10);
 
-    private readonly BridgedNetwork _network;
+    private readonly LinkPort _link;
+    private readonly Action _ended;
     private readonly ScratchDirectory _directory = new();
     private readonly List<int> _processIds = new();
     private bool _disposed;
 
-    private LinkDelay(BridgedNetwork network, LanHost host)
+    private LinkDelay(LinkPort link, Action ended)
     {
-        _network = network;
-        Host = host;
+        _link = link;
+        _ended = ended;
     }
 
-    public LanHost Host { get; }
+    private string OwnBridge => $"d{_link.Number}";
 
-    private string Bridge => $"d{Host.Number}";
+    private string TapA => $"ta{_link.Number}";
 
-    private string TapA => $"ta{Host.Number}";
+    private string TapB => $"tb{_link.Number}";
 
-    private string TapB => $"tb{Host.Number}";
-
-    public static LinkDelay Start(BridgedNetwork network, LanHost host, int milliseconds, int jitterMilliseconds)
+    /// <param name="ended">Called once the delay is disposed.</param>
+    public static LinkDelay Start(LinkPort link, int milliseconds, int jitterMilliseconds, Action ended)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
         ArgumentOutOfRangeException.ThrowIfNegative(jitterMilliseconds);
-        var delay = new LinkDelay(network, host);
+        var delay = new LinkDelay(link, ended);
         try
         {
             delay.Build(milliseconds, jitterMilliseconds);
@@ -64,27 +65,30 @@ internal sealed class LinkDelay : IDisposable
                 // Exited already.
             }
         }
-        var sw = _network.Switch;
-        Command.TryRun("ip", ["-n", sw.Name, "link", "del", TapA]);
-        Command.TryRun("ip", ["-n", sw.Name, "link", "del", TapB]);
-        Command.TryRun("ip", ["-n", sw.Name, "link", "set", Host.SwitchPort, "nomaster"]);
-        Command.TryRun("ip", ["-n", sw.Name, "link", "set", Host.SwitchPort, "master", "br0", "up"]);
-        Command.TryRun("ip", ["-n", sw.Name, "link", "del", Bridge]);
+        var space = _link.Space.Name;
+        Command.TryRun("ip", ["-n", space, "link", "del", TapA]);
+        Command.TryRun("ip", ["-n", space, "link", "del", TapB]);
+        Command.TryRun("ip", ["-n", space, "link", "set", _link.Port, "nomaster"]);
+        Command.TryRun("ip", ["-n", space, "link", "set", _link.Port, "master", _link.Bridge, "up"]);
+        Command.TryRun("ip", ["-n", space, "link", "del", OwnBridge]);
         _directory.Dispose();
-        _network.Forget(this);
+        _ended();
     }
 
     private void Build(int milliseconds, int jitterMilliseconds)
     {
-        var sw = _network.Switch;
-        sw.Ip("link", "add", Bridge, "type", "bridge");
-        sw.Ip("link", "set", Bridge, "up");
-        sw.Ip("tuntap", "add", TapA, "mode", "tap");
-        sw.Ip("tuntap", "add", TapB, "mode", "tap");
-        sw.Ip("link", "set", TapA, "master", Bridge, "up");
-        sw.Ip("link", "set", TapB, "master", "br0", "up");
-        sw.Ip("link", "set", Host.SwitchPort, "nomaster");
-        sw.Ip("link", "set", Host.SwitchPort, "master", Bridge, "up");
+        var space = _link.Space;
+        space.Ip("link", "add", OwnBridge, "type", "bridge");
+        // The port's own bridge only carries frames: in a router's namespace it must not answer ARP for the
+        // router's address, or the host would send straight to it and skip the delay.
+        space.SetSysctl($"net/ipv4/conf/{OwnBridge}/arp_ignore", "1");
+        space.Ip("link", "set", OwnBridge, "up");
+        space.Ip("tuntap", "add", TapA, "mode", "tap");
+        space.Ip("tuntap", "add", TapB, "mode", "tap");
+        space.Ip("link", "set", TapA, "master", OwnBridge, "up");
+        space.Ip("link", "set", TapB, "master", _link.Bridge, "up");
+        space.Ip("link", "set", _link.Port, "nomaster");
+        space.Ip("link", "set", _link.Port, "master", OwnBridge, "up");
 
         var hub = _directory.File("hub");
         StartDaemon("vde_switch", ["--hub", "--tap", TapA, "--sock", hub], "hub.pid");
@@ -93,11 +97,11 @@ internal sealed class LinkDelay : IDisposable
         StartDaemon("wirefilter", ["-v", $"{hub}:tap://{TapB}", "-d", delay], "wirefilter.pid");
     }
 
-    /// <summary>Starts a vde tool as a daemon in the switch's namespace and keeps its id from its pid file.</summary>
+    /// <summary>Starts a vde tool as a daemon in the port's namespace and keeps its id from its pid file.</summary>
     private void StartDaemon(string tool, string[] arguments, string pidFileName)
     {
         var pidFile = _directory.File(pidFileName);
-        _network.Switch.Exec(tool, ["--daemon", "--pidfile", pidFile, .. arguments]);
+        _link.Space.Exec(tool, ["--daemon", "--pidfile", pidFile, .. arguments]);
         var id = 0;
         Wait.Until(() => File.Exists(pidFile) && int.TryParse(File.ReadAllText(pidFile).Trim(), out id), StartLimit, $"{tool}'s pid file");
         _processIds.Add(id);

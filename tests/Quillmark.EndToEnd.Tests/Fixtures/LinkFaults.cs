@@ -1,65 +1,42 @@
 namespace Quillmark.EndToEnd.Tests.Fixtures;
 
 /// <summary>
-/// Packet loss on the ports of one namespace (a switch's bridge ports, a router's LAN side), kept as an
-/// nftables table that is rewritten whole at each change. A share below 100 drops only IPv4 packets, so a
-/// bridge still passes ARP and the loss is only the share asked for; 100 drops everything on the port.
+/// Packet loss on the bridge ports of one namespace, kept as an nftables bridge table that is rewritten whole
+/// at each change. Frames are matched where they enter the bridge from the port and where they leave by it,
+/// so traffic between hosts and traffic to the bridge's own address (a router's) are both caught. A share
+/// below 100 drops only IPv4 packets, so ARP still passes and the loss is only the share asked for; 100
+/// drops everything on the port.
 /// </summary>
 internal sealed class LinkFaults
 {
     private const string Table = "qmfaults";
     private readonly NetworkNamespace _space;
-    private readonly string _family;
     private readonly Dictionary<string, int> _loss = new();
-    private readonly HashSet<System.Net.IPAddress> _blocked = new();
 
-    /// <param name="space">Where the ports are.</param>
-    /// <param name="family"><c>bridge</c> for frames crossing a bridge, <c>inet</c> for packets a router forwards.</param>
-    public LinkFaults(NetworkNamespace space, string family)
-    {
-        _space = space;
-        _family = family;
-    }
+    public LinkFaults(NetworkNamespace space) => _space = space;
 
     public void SetLoss(string port, int percent)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(percent);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(percent, 100);
         if (percent == 0)
-        {
             _loss.Remove(port);
-            _blocked.Clear();
-        }
         else
-        {
             _loss[port] = percent;
-        }
-        Write();
-    }
-
-    /// <summary>Drops every IPv4 packet forwarded to or from <paramref name="peer"/>, on every port, until the next heal.</summary>
-    public void Block(System.Net.IPAddress peer)
-    {
-        _blocked.Add(peer);
-        Write();
-    }
-
-    private void Write()
-    {
-        var onlyIp = _family == "bridge" ? "ether type ip " : "";
-        var rules = string.Concat(_loss.Select(entry =>
-        {
-            var drop = entry.Value == 100 ? "drop" : $"{onlyIp}numgen random mod 100 < {entry.Value} drop";
-            return $"    iifname \"{entry.Key}\" {drop}\n    oifname \"{entry.Key}\" {drop}\n";
-        })) + string.Concat(_blocked.Select(peer => $"    ip saddr {peer} drop\n    ip daddr {peer} drop\n"));
+        string Drop(int share) => share == 100 ? "drop" : $"ether type ip numgen random mod 100 < {share} drop";
+        var entering = string.Concat(_loss.Select(entry => $"    iifname \"{entry.Key}\" {Drop(entry.Value)}\n"));
+        var leaving = string.Concat(_loss.Select(entry => $"    oifname \"{entry.Key}\" {Drop(entry.Value)}\n"));
         // Declaring the table first makes the delete valid whether or not it exists yet.
         _space.Exec("nft", ["-f", "-"], $$"""
-            table {{_family}} {{Table}}
-            delete table {{_family}} {{Table}}
-            table {{_family}} {{Table}} {
-              chain forward {
-                type filter hook forward priority filter; policy accept;
-            {{rules}}  }
+            table bridge {{Table}}
+            delete table bridge {{Table}}
+            table bridge {{Table}} {
+              chain entering {
+                type filter hook prerouting priority filter; policy accept;
+            {{entering}}  }
+              chain leaving {
+                type filter hook postrouting priority filter; policy accept;
+            {{leaving}}  }
             }
 
             """);

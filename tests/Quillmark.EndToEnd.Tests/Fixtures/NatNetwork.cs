@@ -13,121 +13,99 @@ public enum NatKind
 }
 
 /// <summary>A machine behind a NAT router: its namespace and LAN address, and the router with its public (WAN) address.</summary>
-public sealed record NatHost(NetworkNamespace Namespace, IPAddress LanAddress, NetworkNamespace Router, IPAddress PublicAddress)
+public sealed record NatHost(NetworkNamespace Namespace, IPAddress LanAddress, NetworkNamespace Router, IPAddress PublicAddress) : NetworkHost(Namespace)
 {
     /// <summary>The host's interface, inside its namespace.</summary>
     public const string Interface = "eth0";
 }
 
 /// <summary>
-/// Two home networks behind two Linux NAT routers, joined by a routed "internet" namespace:
-/// host A 10.78.1.2 behind router A (public 10.77.1.2), host B 10.78.2.2 behind router B (public
-/// 10.77.2.2), private addresses only; the internet namespace <see cref="Internet"/> routes between them and holds
-/// <see cref="ServerAddress"/> on its loopback, the one address a relay there binds (a relay bound to
-/// 0.0.0.0 would answer from another of its addresses, which the clients' NATs drop). Each router lets in
-/// only replies to what went out. A host's link beyond its router can be cut or made lossy. Disposing kills every process left in the namespaces and deletes them.
+/// Two home networks behind two Linux NAT routers, joined by a routed "internet" namespace (NAME-pub).
+/// Home A is 10.78.1.0/24 behind router A (NAME-ra, public 10.77.1.2), home B 10.78.2.0/24 behind
+/// router B (NAME-rb, public 10.77.2.2), private addresses only; a home's hosts (NAME-ha1, NAME-ha2, …) have .2, .3, … on a bridge
+/// in their router, whose own address .1 is their gateway. <see cref="Internet"/> routes between the routers
+/// and holds <see cref="ServerAddress"/> on its loopback, the one address a relay there binds (a relay bound
+/// to 0.0.0.0 would answer from another of its addresses, which the clients' NATs drop). Each router lets in
+/// only replies to what went out. A host's link to its router can be cut, made lossy or delayed (see
+/// <see cref="EmulatedNetwork"/>).
 /// </summary>
-public sealed class NatNetwork : IDisposable
+public sealed class NatNetwork : EmulatedNetwork
 {
     private const string RouterWan = "wan";
-    private const string RouterLan = "lan";
-    private readonly List<NetworkNamespace> _namespaces = new();
-    private readonly Dictionary<string, LinkFaults> _faults = new();
-    private bool _disposed;
 
-    private NatNetwork(string name, NatKind kind)
-    {
-        Name = name;
-        Kind = kind;
-        Internet = new NetworkNamespace($"{name}-pub");
-    }
-
-    /// <summary>The common start of this network's namespace names.</summary>
-    public string Name { get; }
+    private NatNetwork(NatKind kind) => Kind = kind;
 
     public NatKind Kind { get; }
 
     /// <summary>The routed middle, where a relay or a load balancer runs.</summary>
-    public NetworkNamespace Internet { get; }
+    public NetworkNamespace Internet { get; private set; } = null!;
 
-    /// <summary>The server address in <see cref="Internet"/>, reachable from both hosts.</summary>
+    /// <summary>The server address in <see cref="Internet"/>, reachable from every host.</summary>
     public IPAddress ServerAddress { get; } = IPAddress.Parse("10.77.0.1");
 
-    public NatHost HostA { get; private set; } = null!;
+    /// <summary>The hosts of home A, behind one router (so with one public address).</summary>
+    public IReadOnlyList<NatHost> HomeA { get; private set; } = [];
 
-    public NatHost HostB { get; private set; } = null!;
+    /// <summary>The hosts of home B.</summary>
+    public IReadOnlyList<NatHost> HomeB { get; private set; } = [];
 
-    /// <summary>Every namespace of this network.</summary>
-    public IReadOnlyList<NetworkNamespace> Namespaces => _namespaces;
+    /// <summary>The first host of home A.</summary>
+    public NatHost HostA => HomeA[0];
+
+    /// <summary>The first host of home B.</summary>
+    public NatHost HostB => HomeB[0];
 
     /// <summary>Builds the network; call <see cref="Fixtures.Namespaces.Require"/> with <c>nft</c> first.</summary>
-    public static NatNetwork Create(NatKind kind)
+    /// <param name="hostsPerHome">Hosts in each home network, 1 to 250.</param>
+    public static NatNetwork Create(NatKind kind, int hostsPerHome = 1)
     {
-        var network = new NatNetwork(Fixtures.Namespaces.NewName(), kind);
-        Fixtures.Namespaces.Track(network);
-        try
-        {
-            network.Build();
-            return network;
-        }
-        catch
-        {
-            network.Dispose();
-            throw;
-        }
+        ArgumentOutOfRangeException.ThrowIfLessThan(hostsPerHome, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(hostsPerHome, 250);
+        return Build(new NatNetwork(kind), network => network.Connect(hostsPerHome));
     }
 
-    /// <summary>Drops <paramref name="percent"/> of the packets the host's router forwards to and from it, at
-    /// random (0 heals; 100 cuts the host off from everything beyond its router).</summary>
-    public void SetLoss(NatHost host, int percent) => _faults[host.Router.Name].SetLoss(RouterLan, percent);
-
-    /// <summary>Cuts the host off from everything beyond its router until <see cref="Heal"/>.</summary>
-    public void Cut(NatHost host) => SetLoss(host, 100);
-
-    /// <summary>Cuts only what the host's router forwards between the host and <paramref name="peer"/>, until <see cref="Heal"/>;
-    /// the host keeps everything else (a relay, say).</summary>
-    public void CutFrom(NatHost host, IPAddress peer) => _faults[host.Router.Name].Block(peer);
-
-    /// <summary>Ends the host's loss or cut.</summary>
-    public void Heal(NatHost host) => SetLoss(host, 0);
-
-    public void Dispose()
+    private void Connect(int hostsPerHome)
     {
-        if (_disposed)
-            return;
-        _disposed = true;
-        foreach (var space in Enumerable.Reverse(_namespaces))
-            NetworkNamespace.Remove(space.Name);
-        Fixtures.Namespaces.Untrack(this);
-    }
-
-    private void Build()
-    {
-        Add(Internet);
+        Internet = AddNamespace("pub");
         Internet.SetSysctl("net/ipv4/ip_forward", "1");
         Internet.Ip("addr", "add", $"{ServerAddress}/32", "dev", "lo");
-        HostA = BuildHome("a", wan: "10.77.1", lan: "10.78.1");
-        HostB = BuildHome("b", wan: "10.77.2", lan: "10.78.2");
+        HomeA = BuildHome("a", wan: "10.77.1", lan: "10.78.1", hostsPerHome);
+        HomeB = BuildHome("b", wan: "10.77.2", lan: "10.78.2", hostsPerHome);
     }
 
-    private NatHost BuildHome(string side, string wan, string lan)
+    /// <summary>
+    /// Drops what <paramref name="host"/>'s router forwards to or from <paramref name="peer"/> until disposed; the
+    /// host keeps everything else (its relay, say).
+    /// </summary>
+    public IDisposable CutFrom(NatHost host, IPAddress peer)
     {
-        var router = Add(new NetworkNamespace($"{Name}-r{side}"));
-        var host = Add(new NetworkNamespace($"{Name}-h{side}"));
+        host.Router.Exec("nft", ["-f", "-"], $$"""
+            table ip qmcut {
+              chain forward { type filter hook forward priority filter - 1; policy accept; ip saddr {{peer}} drop; ip daddr {{peer}} drop; }
+            }
+
+            """);
+        return new Healing(() => host.Router.Exec("nft", ["delete", "table", "ip", "qmcut"]));
+    }
+
+    private sealed class Healing(Action heal) : IDisposable
+    {
+        public void Dispose() => heal();
+    }
+
+    private List<NatHost> BuildHome(string side, string wan, string lan, int hosts)
+    {
+        var router = AddNamespace($"r{side}");
         var internetPort = $"p{side}";
         Command.Run("ip", "link", "add", RouterWan, "netns", router.Name, "type", "veth", "peer", "name", internetPort, "netns", Internet.Name);
-        Command.Run("ip", "link", "add", RouterLan, "netns", router.Name, "type", "veth", "peer", "name", NatHost.Interface, "netns", host.Name);
         Internet.Ip("addr", "add", $"{wan}.1/24", "dev", internetPort);
         Internet.Ip("link", "set", internetPort, "up");
         router.Ip("addr", "add", $"{wan}.2/24", "dev", RouterWan);
-        router.Ip("addr", "add", $"{lan}.1/24", "dev", RouterLan);
         router.Ip("link", "set", RouterWan, "up");
-        router.Ip("link", "set", RouterLan, "up");
+        AddBridge(router, side == "a" ? 0xa : 0xb);
+        router.Ip("addr", "add", $"{lan}.1/24", "dev", "br0");
         router.SetSysctl("net/ipv4/ip_forward", "1");
         router.Ip("route", "add", "default", "via", $"{wan}.1");
-        host.Ip("addr", "add", $"{lan}.2/24", "dev", NatHost.Interface);
-        host.Ip("link", "set", NatHost.Interface, "up");
-        host.Ip("route", "add", "default", "via", $"{lan}.1");
         var random = Kind == NatKind.Symmetric ? " random" : "";
         router.Exec("nft", ["-f", "-"], $$"""
             table ip qmnat {
@@ -136,15 +114,17 @@ public sealed class NatNetwork : IDisposable
             }
 
             """);
-        _faults[router.Name] = new LinkFaults(router, "inet");
-        return new NatHost(host, IPAddress.Parse($"{lan}.2"), router, IPAddress.Parse($"{wan}.2"));
-    }
-
-    private NetworkNamespace Add(NetworkNamespace space)
-    {
-        Command.Run("ip", "netns", "add", space.Name);
-        space.Ip("link", "set", "lo", "up");
-        _namespaces.Add(space);
-        return space;
+        var made = new List<NatHost>();
+        for (var i = 1; i <= hosts; i++)
+        {
+            var port = $"h{i}";
+            var address = IPAddress.Parse($"{lan}.{i + 1}");
+            var host = new NatHost(AddNamespace($"h{side}{i}"), address, router, IPAddress.Parse($"{wan}.2")) { Link = new LinkPort(router, "br0", port, i) };
+            Plug(host.Namespace, NatHost.Interface, router, port);
+            host.Namespace.Ip("addr", "add", $"{address}/24", "dev", NatHost.Interface);
+            host.Namespace.Ip("route", "add", "default", "via", $"{lan}.1");
+            made.Add(host);
+        }
+        return made;
     }
 }

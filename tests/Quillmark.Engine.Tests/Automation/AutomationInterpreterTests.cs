@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Quillmark.Engine.Automation;
 using Quillmark.Engine.Input;
 using Quillmark.Engine.Scenes;
@@ -107,6 +108,26 @@ public class AutomationInterpreterTests
     [MemberData(nameof(Lines))]
     public void A_line_splits_at_spaces_and_keeps_quoted_stretches_whole(string line, string[] expected) =>
         Assert.Equal(expected, CommandTokens.Split(line));
+
+    [Fact]
+    public void The_line_splitter_survives_any_text_and_gives_back_quoted_tokens_whole()
+    {
+        var lineChars = Gen.OneOf(Gen.Char, Gen.OneOf(' ', '\t', '"', '\\', 'n'));
+        Gen.String[lineChars, 0, 80].Sample(line =>
+        {
+            try
+            {
+                Assert.All(CommandTokens.Split(line), token => Assert.NotNull(token));
+            }
+            catch (FormatException error)
+            {
+                Assert.Equal("unterminated quote", error.Message);
+            }
+        }, iter: 5000);
+
+        static string Quote(string token) => "\"" + token.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n") + "\"";
+        Gen.String.List[0, 6].Sample(tokens => Assert.Equal(tokens, CommandTokens.Split(string.Join(" ", tokens.Select(Quote)))), iter: 2000);
+    }
 
     [Fact]
     public void An_unterminated_quote_is_an_error() =>

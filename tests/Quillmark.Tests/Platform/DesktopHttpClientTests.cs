@@ -63,6 +63,25 @@ public sealed class DesktopHttpClientTests : IDisposable
         (await silent).Dispose();
     }
 
+    [Fact]
+    public async Task A_body_too_large_to_hold_is_a_failure_not_a_stall()
+    {
+        var request = AnswerOnceAsync("200 OK", new string('x', DesktopHttpClient.MaxBodyBytes + 1));
+
+        var response = Get(Url, TimeSpan.FromSeconds(10), out _);
+
+        Assert.Equal(0, response.Status);
+        Assert.NotNull(response.Error);
+        try
+        {
+            await request;
+        }
+        catch (Exception error) when (error is IOException or SocketException)
+        {
+            // The client hung up in the middle of the body, as it should.
+        }
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/list", "'ftp://127.0.0.1/list' is not an http or https URL")]
     [InlineData("not a url", "'not a url' is not an http or https URL")]
