@@ -100,7 +100,8 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
             "--relay-port", relay.Port.ToString(),
             "--relay-endpoint-port", relay.HttpPort.ToString(),
             "--nat-punch",
-            "--search-time", "60");
+            "--search-time", "60",
+            "--log-level", "info");
 
     /// <summary>From the title to the multiplayer menu, then Online.</summary>
     private static async Task PlayOnlineAsync(HeadlessGame game)
