@@ -161,6 +161,12 @@ public partial class SkylarkTransport
                 StartPunching();
             return;
         }
+        if (offer.AttemptNatPunch && !punch)
+        {
+            // The offer is the host's punch port, which leads to its direct server only through a punch of ours.
+            FallBackToRelay();
+            return;
+        }
         _joinLimit.Clear();
         _directConnectLimit.Set(Clock, DirectConnectLimitSeconds);
         if (punch)
