@@ -57,7 +57,8 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
         if (kind == NatKind.Cone)
         {
             Assert.Contains("Direct Connect Client Connected", host.Process.Output);
-            // Five moves crossed without the relay forwarding one message of the match.
+            // Five moves crossed without the relay forwarding one message of the match. (Without the opening
+            // datagrams of small time-to-live, both routers' connection tracking clashes and this falls back to the relay.)
             Assert.Equal(0, forwardedInMatch);
         }
         else
