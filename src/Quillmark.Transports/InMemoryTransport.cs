@@ -104,6 +104,7 @@ public sealed class InMemoryTransport : Transport
     {
         if (!_connections.TryGetValue(connectionId, out var link))
             return;
+        link.TurnedAway |= link.Arriving;
         _serverInbox.Enqueue(() => Drop(link));
         link.Client._clientInbox.Enqueue(() => link.Client.Ended(link));
     }
@@ -169,9 +170,12 @@ public sealed class InMemoryTransport : Transport
             return;
         }
         _connections.Add(link.Id, link);
-        // The client hears that it is connected before anything the server sends when it hears of the client.
+        // The client hears that it is connected before anything the server sends as it hears of the client;
+        // one the server turns away there and then never hears it (see ServerDisconnect).
         link.Client._clientInbox.Enqueue(() => link.Client.Opened(link));
+        link.Arriving = true;
         RaiseServerConnected(link.Id);
+        link.Arriving = false;
     }
 
     private void ClientReceive(Link link, byte[] message, int channelId)
@@ -188,7 +192,7 @@ public sealed class InMemoryTransport : Transport
 
     private void Opened(Link link)
     {
-        if (_client != link)
+        if (_client != link || link.TurnedAway)
             return;
         _clientOpen = true;
         RaiseClientConnected();
@@ -217,5 +221,11 @@ public sealed class InMemoryTransport : Transport
         public InMemoryTransport Client { get; } = client;
         public InMemoryTransport Server { get; } = server;
         public int Id { get; } = id;
+
+        /// <summary>The server is hearing of this link now.</summary>
+        public bool Arriving { get; set; }
+
+        /// <summary>The server closed the link as it heard of it: the client never counts as connected.</summary>
+        public bool TurnedAway { get; set; }
     }
 }

@@ -194,7 +194,12 @@ internal sealed class OnlinePlayer : IAsyncDisposable
 
     public Task ResultIsAsync(string text) => Game.WaitForReplyAsync($"text {Screen}/Board/GameOverPanel/GameOverText", "ok " + text, TimeSpan.FromSeconds(20));
 
-    public Task ChooseAsync(string side) => Click($"{Screen}/{side}");
+    /// <summary>Picks a side once the side buttons take taps (they wait for both players).</summary>
+    public async Task ChooseAsync(string side)
+    {
+        await Game.WaitForReplyAsync($"interactable {Screen}/{side}", "ok true", TimeSpan.FromSeconds(20));
+        await Click($"{Screen}/{side}");
+    }
 
     public Task TapCellAsync(int cell) => Click($"{Screen}/Board/[{cell / 3},{cell % 3}]/Cell/Mark");
 
