@@ -76,9 +76,11 @@ internal sealed class Load : IDisposable
                         room.Send(payload);
                 }
             }
-            // Idle rooms need only a game's frame rate; busy ones are pumped without pause.
+            // Idle rooms need only a game's frame rate, game-paced ones a millisecond's; flooding ones are pumped without pause.
             if (pace is null)
                 Thread.Sleep(15);
+            else if (pace > TimeSpan.Zero)
+                Thread.Sleep(1);
         }
     }
 }

@@ -28,26 +28,56 @@ internal sealed class ChildProcess : IDisposable
     public int Id => _process.Id;
 
     /// <summary>A relay on loopback over <paramref name="transport"/>; returns once its HTTP endpoint answers.</summary>
-    public static async Task<(ChildProcess Relay, int Port, HttpClient Http)> RelayAsync(string transport, int port, int endpointPort)
+    public static async Task<(ChildProcess Relay, int Port, HttpClient Http)> RelayAsync(string transport, int port, int endpointPort, params string[] more)
     {
-        var relay = new ChildProcess(
+        var relay = new ChildProcess([
             Path.Combine(AppContext.BaseDirectory, "Quillmark.Relay.dll"),
             "--Relay:BindAddress=127.0.0.1", $"--Relay:Transport={transport}", $"--Relay:Port={port}", $"--Relay:EndpointPort={endpointPort}",
             "--Relay:NatPunchEnabled=false", "--Relay:MaxConnectionsPerAddress=100000", "--Relay:MaxConnections=100000", "--Relay:MaxRooms=100000",
-            $"--Relay:AuthenticationKey={RelayOptions.DevelopmentKey}");
-        relay.DropOutput();
-        var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{endpointPort}"), Timeout = TimeSpan.FromSeconds(2) };
+            $"--Relay:AuthenticationKey={RelayOptions.DevelopmentKey}", .. more]);
+        var http = await relay.AnsweringAsync(endpointPort, RelayServer.HealthPath);
+        return (relay, port, http);
+    }
+
+    /// <summary>A load balancer on loopback at its default settings but the port; returns once it answers.</summary>
+    public static async Task<(ChildProcess Balancer, HttpClient Http)> BalancerAsync(int port)
+    {
+        var balancer = new ChildProcess(
+            Path.Combine(AppContext.BaseDirectory, "Quillmark.Relay.dll"),
+            "--role", "loadbalancer", "--LoadBalancer:BindAddress=127.0.0.1", $"--LoadBalancer:Port={port}");
+        return (balancer, await balancer.AnsweringAsync(port, "/health"));
+    }
+
+    /// <summary>Asks the process to stop, as a service manager does.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", Id.ToString()]);
+        kill.WaitForExit();
+        _process.WaitForExit();
+    }
+
+    /// <summary>Ends the process at once, with no chance to say goodbye.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+    }
+
+    private async Task<HttpClient> AnsweringAsync(int port, string path)
+    {
+        DropOutput();
+        var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(2) };
         var clock = Stopwatch.StartNew();
         while (true)
         {
             try
             {
-                await http.GetStringAsync(RelayServer.HealthPath);
-                return (relay, port, http);
+                await http.GetStringAsync(path);
+                return http;
             }
-            catch (Exception) when (clock.Elapsed < TimeSpan.FromSeconds(20) && !relay._process.HasExited)
+            catch (Exception) when (clock.Elapsed < TimeSpan.FromSeconds(20) && !_process.HasExited)
             {
-                await Task.Delay(50);
+                await Task.Delay(20);
             }
         }
     }

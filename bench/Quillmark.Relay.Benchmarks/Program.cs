@@ -12,6 +12,8 @@ using Quillmark.Relay.Benchmarks;
 //     (the relay's count) and in UDP datagrams (the machine's count, all processes).
 //  4. 1000 idle rooms that send only the game's heartbeat (every 3 s, both players): the relay's CPU share
 //     and its resident memory per room, on every transport.
+//  5. Liveness: how soon a load balancer (its own process) stops naming a relay stopped by SIGTERM or
+//     killed, and names it again once it has restarted.
 // Usage: dotnet run -c Release --project bench/Quillmark.Relay.Benchmarks [-- --quick]
 //        (this program also runs as the forwarder: forward KIND TARGET_PORT)
 if (args is ["forward", var forwardedKind, var target])
@@ -20,6 +22,8 @@ if (args is ["forward", var forwardedKind, var target])
     return 0;
 }
 var quick = args.Contains("--quick");
+// --sections=135 runs only those parts.
+var sections = args.FirstOrDefault(a => a.StartsWith("--sections=", StringComparison.Ordinal))?["--sections=".Length..] ?? "12345";
 var trips = quick ? 200 : 1000;
 var busyRooms = quick ? 200 : 1000;
 var idleRooms = quick ? 200 : 1000;
@@ -32,7 +36,7 @@ Console.WriteLine($"Relay benchmark on {Environment.ProcessorCount} cores; game 
 Console.WriteLine();
 Console.WriteLine("1. Round trips (ms)              median     p99   | added over direct: median   p99");
 var direct = new Dictionary<string, double[]>();
-foreach (var kind in Transports.Kinds)
+foreach (var kind in sections.Contains('1') || sections.Contains('2') ? Transports.Kinds : [])
 {
     var directTrips = Measure(new DirectPath(kind, port => port), trips);
     ChildProcess? forwarder = null;
@@ -57,7 +61,7 @@ foreach (var kind in Transports.Kinds)
 
 Console.WriteLine();
 Console.WriteLine($"2. Round trips beside {busyRooms} busy game-paced rooms (ms)");
-foreach (var kind in new[] { "tcp", "udp" })
+foreach (var kind in sections.Contains('2') ? ["tcp", "udp"] : Array.Empty<string>())
 {
     var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
     using (relay)
@@ -72,7 +76,7 @@ foreach (var kind in new[] { "tcp", "udp" })
 
 Console.WriteLine();
 Console.WriteLine("3. Forwarding throughput, 100 rooms flooding both ways (window of 32 messages per player)");
-foreach (var kind in Transports.Kinds)
+foreach (var kind in sections.Contains('3') ? Transports.Kinds : [])
 {
     var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
     using (relay)
@@ -95,15 +99,18 @@ foreach (var kind in Transports.Kinds)
 
 Console.WriteLine();
 Console.WriteLine($"4. {idleRooms} idle rooms, heartbeats only: the relay's CPU over {window.TotalSeconds} s and resident memory per room");
-foreach (var kind in Transports.Kinds)
+foreach (var kind in sections.Contains('4') ? Transports.Kinds : [])
 {
     var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
     using (relay)
     using (http)
     {
-        await RelayHttp.ForwardedAsync(http);
-        Thread.Sleep(1000);
-        var empty = relay.ResidentBytes();
+        // Memory per room is what the rooms beyond a first tenth add: the first ones also pay for threads,
+        // compiled code and pooled buffers that any running relay has.
+        using var first = new Load(Enumerable.Range(0, idleRooms / 10).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), pace: null, PayloadSize);
+        first.WaitUntilReady();
+        Thread.Sleep(2000);
+        var before = relay.ResidentBytes();
         using var load = new Load(Enumerable.Range(0, idleRooms).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), pace: null, PayloadSize);
         load.WaitUntilReady();
         Thread.Sleep(2000);
@@ -111,11 +118,70 @@ foreach (var kind in Transports.Kinds)
         var clock = Stopwatch.StartNew();
         Thread.Sleep(window);
         var share = (relay.CpuTime() - cpuBefore) / clock.Elapsed;
-        var perRoom = (relay.ResidentBytes() - empty) / (double)idleRooms / 1024;
-        Console.WriteLine($"  {kind,-9} CPU {share * 100,5:F1} % of one core; {perRoom,6:F1} KiB per room ({empty / 1048576.0:F0} MiB empty, {relay.ResidentBytes() / 1048576.0:F0} MiB with the rooms)");
+        var after = relay.ResidentBytes();
+        var perRoom = (after - before) / (double)idleRooms / 1024;
+        Console.WriteLine($"  {kind,-9} CPU {share * 100,5:F1} % of one core with {idleRooms + idleRooms / 10} rooms; {perRoom,6:F1} KiB per room ({before / 1048576.0:F0} MiB with {idleRooms / 10} rooms, {after / 1048576.0:F0} MiB with {idleRooms + idleRooms / 10})");
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine("5. Liveness at the load balancer (default settings): seconds until /api/join/ stops or starts naming the relay");
+foreach (var period in sections.Contains('5') ? [10, 1] : Array.Empty<int>())
+{
+    var balancerPort = FreePort("tcp");
+    var (balancer, balancerHttp) = await ChildProcess.BalancerAsync(balancerPort);
+    using (balancer)
+    using (balancerHttp)
+    {
+        var relayArgs = new[] { "--Relay:LoadBalancerAddress=127.0.0.1", $"--Relay:LoadBalancerPort={balancerPort}", $"--Relay:RegistrationPeriodSeconds={period}" };
+        var ports = (FreePort("udp"), FreePort("tcp"));
+        var timings = new List<string>();
+        foreach (var stop in new[] { "SIGTERM", "killed" })
+        {
+            var (relay, _, relayHttp) = await ChildProcess.RelayAsync("udp", ports.Item1, ports.Item2, relayArgs);
+            using (relay)
+            using (relayHttp)
+            {
+                await Listed(balancerHttp, true);
+                var clock = Stopwatch.StartNew();
+                if (stop == "SIGTERM")
+                    relay.Terminate();
+                else
+                    relay.Kill();
+                await Listed(balancerHttp, false);
+                timings.Add($"{stop}: gone after {clock.Elapsed.TotalSeconds:F2} s");
+            }
+            var restarted = Stopwatch.StartNew();
+            var (again, _, againHttp) = await ChildProcess.RelayAsync("udp", ports.Item1, ports.Item2, relayArgs);
+            using (again)
+            using (againHttp)
+            {
+                await Listed(balancerHttp, true);
+                timings.Add($"back {restarted.Elapsed.TotalSeconds:F2} s after its restart");
+                again.Terminate();
+            }
+        }
+        Console.WriteLine($"  registration every {period,2} s: {string.Join("; ", timings)}");
     }
 }
 return 0;
+
+// Waits until the load balancer's join answer names a relay (or names none), within 30 s.
+static async Task Listed(HttpClient balancer, bool named)
+{
+    var clock = Stopwatch.StartNew();
+    while (true)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/join/");
+        request.Headers.Add("x-Region", "0");
+        using var answer = await balancer.SendAsync(request);
+        if (answer.IsSuccessStatusCode == named)
+            return;
+        if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            throw new TimeoutException($"The load balancer did not {(named ? "name" : "drop")} the relay within 30 s.");
+        await Task.Delay(10);
+    }
+}
 
 static void Row(string name, double[] sorted, double[] direct) =>
     Console.WriteLine($"  {name,-27} {Median(sorted),7:F3} {P99(sorted),7:F3}   |                  {Median(sorted) - Median(direct),7:F3} {P99(sorted) - P99(direct),7:F3}");
@@ -147,7 +213,15 @@ static double[] Measure(IEchoPath path, int count)
         {
             path.Pump();
             if (deadline.Elapsed > TimeSpan.FromSeconds(60))
-                throw new TimeoutException("The round trips took longer than 60 s.");
+            {
+                // An overloaded relay: what was measured is shown, with the slowest trip as the one still waiting.
+                Console.WriteLine($"  (only {Math.Max(0, i)} of {count} round trips within 60 s)");
+                path.Shutdown();
+                var done = times[..Math.Max(1, i)];
+                done[^1] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                Array.Sort(done);
+                return done;
+            }
         }
         if (i >= 0)
             times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;

@@ -31,8 +31,9 @@ internal sealed class LeanReceiveStream(Socket socket) : Stream
             return 0;
         if (_buffer is null)
         {
-            // Waits for data without a buffer; a read of 0 bytes after it means the peer closed.
-            await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, cancellation).ConfigureAwait(false);
+            // Waits for data without a buffer, unless some is there already; a read of 0 bytes after it means the peer closed.
+            if (socket.Available == 0)
+                await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, cancellation).ConfigureAwait(false);
             var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
             int received;
             try
