@@ -8,7 +8,8 @@ namespace Quillmark.EndToEnd.Tests;
 
 /// <summary>
 /// Online play between two headless games, each in a home network behind its own Linux NAT router, with our
-/// relay in the routed middle: through cone NATs the match leaves the relay for a punched direct link;
+/// relay in the routed middle: through cone NATs the match leaves the relay for a punched direct link (also
+/// between two players behind one router, over their local addresses);
 /// through a symmetric NAT the punch fails and the match is played through the relay; a direct link cut mid-match
 /// is reported to both players. Each game is started at the multiplayer menu and taps Online.
 /// </summary>
@@ -29,16 +30,18 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
     private static readonly TimeSpan Pairing = TimeSpan.FromSeconds(30);
 
     [SkippableTheory]
-    [InlineData(NatKind.Cone)]
-    [InlineData(NatKind.Symmetric)]
-    public async Task Two_players_behind_NATs_play_a_match_to_a_win_directly_through_cone_NATs_and_through_the_relay_otherwise(NatKind kind)
+    [InlineData(NatKind.Cone, false)]
+    [InlineData(NatKind.Symmetric, false)]
+    [InlineData(NatKind.Cone, true)]
+    public async Task Two_players_behind_NATs_play_a_match_to_a_win_directly_through_cone_NATs_and_through_the_relay_otherwise(NatKind kind, bool oneHome)
     {
         Namespaces.Require("nft");
         using var run = new ScratchDirectory();
-        using var network = NatNetwork.Create(kind);
+        using var network = NatNetwork.Create(kind, hostsPerHome: oneHome ? 2 : 1);
         using var relay = await RelayProcess.StartRelayAsync(space: network.Internet, address: network.ServerAddress);
         await using var host = await StartGame(run, "host", network.HostA, relay);
-        await using var joiner = await StartGame(run, "joiner", network.HostB, relay);
+        // Two players behind one router are told each other's local address.
+        await using var joiner = await StartGame(run, "joiner", oneHome ? network.HomeA[1] : network.HostB, relay);
 
         await PlayOnlineAsync(host);
         await WaitForRoomAsync(relay);
@@ -48,7 +51,7 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
         var forwardedAtStart = await ForwardedAsync(relay);
         await PlayAsync(host, joiner, 0);
         await joiner.WaitForReplyAsync("text " + TurnLabel, "ok Your Turn!", Step);
-        output.WriteLine($"{kind}: from Online to the first move on the joiner's board: {clicked.Elapsed.TotalSeconds:F1} s");
+        output.WriteLine($"{kind}{(oneHome ? ", one home" : "")}: from Online to the first move on the joiner's board: {clicked.Elapsed.TotalSeconds:F1} s");
         await PlayAsync(joiner, host, 3, 1, 4, 2);
 
         await host.WaitForReplyAsync("text " + Result, "ok You Win", Step);
