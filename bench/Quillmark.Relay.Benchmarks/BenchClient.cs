@@ -4,19 +4,19 @@ using Quillmark.Relay.Protocol;
 namespace Quillmark.Relay.Benchmarks;
 
 /// <summary>
-/// One player of a benchmark room: a reliable UDP client of the relay that authenticates, then hosts or
-/// joins, and then sends and counts payloads. Only the thread that pumps it touches it.
+/// One player of a benchmark room: a client of the relay over the transport named that authenticates, then
+/// hosts or joins, and then sends and counts payloads. Only the thread that pumps it touches it.
 /// </summary>
 internal sealed class BenchClient
 {
-    private readonly ReliableUdpTransport _transport;
+    private readonly Transport _transport;
     private readonly byte[] _buffer = new byte[1024];
     private readonly string _key;
 
-    public BenchClient(int relayPort, string key)
+    public BenchClient(string kind, int relayPort, string key)
     {
         _key = key;
-        _transport = new ReliableUdpTransport { Port = (ushort)relayPort, Log = TransportLog.Silent };
+        _transport = Transports.New(kind, relayPort);
         _transport.OnClientDataReceived += OnMessage;
         _transport.ClientConnect(RelayConstants.LOCALHOST);
     }
@@ -73,6 +73,10 @@ internal sealed class BenchClient
                 break;
             case OpCodes.ServerJoined:
                 PeerId = RelayMessages.ReadServerJoined(message).ClientId;
+                break;
+            case OpCodes.GetData when RoomId is not null:
+                Received++;
+                OnPayload?.Invoke(RelayMessages.ReadGetDataAsHost(message).Payload);
                 break;
             case OpCodes.GetData:
                 Received++;

@@ -1,230 +1,252 @@
 using System.Diagnostics;
-using Microsoft.Extensions.Logging.Abstractions;
-using Quillmark.Transports;
+using System.Net;
+using System.Net.Sockets;
 using Quillmark.Relay.Benchmarks;
-using Quillmark.Relay.Protocol;
-using Quillmark.Relay.Server;
 
-// One relay in this process, on its own loop thread, over reliable UDP on loopback, with 100 two-player
-// rooms. Measures the latency the relay adds to one message (half the difference between a round trip
-// through the relay and a round trip to a plain echo server of the same transport, median and 99th
-// percentile), then SendData messages forwarded per second with every room sending both ways at once.
-// Usage: dotnet run -c Release --project bench/Quillmark.Relay.Benchmarks [-- ROOMS SECONDS]
-var rooms = args.Length > 0 ? int.Parse(args[0]) : 100;
-var seconds = args.Length > 1 ? double.Parse(args[1]) : 5;
-const int Workers = 4;
-const int PayloadSize = 32;
-const int WarmupTrips = 2_000;
-const int MeasuredTrips = 20_000;
-const int Window = 64;
-
-var options = new RelayOptions
+// Measures the relay from outside, as a player and an operator feel it: the relay runs in a process of its
+// own, started here, and the clients (in this process) reach it over real loopback sockets.
+//  1. Game-paced round trips (one 64-byte message every 10 ms) per transport: a direct pair, the same pair
+//     through a plain forwarding process (the floor), and a room through the relay, in one run.
+//  2. The same round trip beside 1000 busy game-paced rooms.
+//  3. Forwarding throughput with every room sending as fast as a window of messages allows, in messages
+//     (the relay's count) and in UDP datagrams (the machine's count, all processes).
+//  4. 1000 idle rooms that send only the game's heartbeat (every 3 s, both players): the relay's CPU share
+//     and its resident memory per room, on every transport.
+//  5. Liveness: how soon a load balancer (its own process) stops naming a relay stopped by SIGTERM or
+//     killed, and names it again once it has restarted.
+// Usage: dotnet run -c Release --project bench/Quillmark.Relay.Benchmarks [-- --quick]
+//        (this program also runs as the forwarder: forward KIND TARGET_PORT)
+if (args is ["forward", var forwardedKind, var target])
 {
-    BindAddress = RelayConstants.LOCALHOST,
-    Port = 0,
-    EndpointPort = 0,
-    NatPunchEnabled = false,
-    MaxConnectionsPerAddress = 4 * rooms,
-};
-await using var relay = await RelayServer.StartAsync(options, NullLoggerFactory.Instance);
-var pairs = Enumerable.Range(0, rooms).Select(_ => new RoomPair(relay.Port, options.AuthenticationKey)).ToArray();
-var groups = pairs.Chunk((rooms + Workers - 1) / Workers).ToArray();
+    Forwarder.Run(forwardedKind, int.Parse(target));
+    return 0;
+}
+var quick = args.Contains("--quick");
+// --sections=135 runs only those parts.
+var sections = args.FirstOrDefault(a => a.StartsWith("--sections=", StringComparison.Ordinal))?["--sections=".Length..] ?? "12345";
+var trips = quick ? 200 : 1000;
+var busyRooms = quick ? 200 : 1000;
+var idleRooms = quick ? 200 : 1000;
+var window = TimeSpan.FromSeconds(quick ? 4 : 10);
+const int PayloadSize = 64;
+var pace = TimeSpan.FromMilliseconds(10);
+var key = Quillmark.Relay.Server.RelayOptions.DevelopmentKey;
 
-// Every group is pumped by its own thread; a phase tells the threads what to do between pumps.
-var phase = (int)Phase.Setup;
-var measuring = new CountdownEvent(groups.Length);
-var threads = groups.Select(group => new Thread(() =>
+Console.WriteLine($"Relay benchmark on {Environment.ProcessorCount} cores; game pace: one {PayloadSize}-byte message every {pace.TotalMilliseconds} ms; {trips} round trips per path");
+Console.WriteLine();
+Console.WriteLine("1. Round trips (ms)              median     p99   | added over direct: median   p99");
+var direct = new Dictionary<string, double[]>();
+foreach (var kind in sections.Contains('1') || sections.Contains('2') ? Transports.Kinds : [])
 {
-    var ready = false;
-    while ((Phase)Volatile.Read(ref phase) != Phase.Done)
+    var directTrips = Measure(new DirectPath(kind, port => port), trips);
+    ChildProcess? forwarder = null;
+    var forwardedTrips = Measure(new DirectPath(kind, port =>
     {
-        var current = (Phase)Volatile.Read(ref phase);
-        foreach (var pair in group)
-        {
-            if (current == Phase.Setup)
-                pair.Advance();
-            else if (current == Phase.Throughput)
-                pair.Flood(Window, PayloadSize);
-            // During the latency phase room 0 is pumped by the measuring thread alone.
-            if (current != Phase.Latency || pair != pairs[0])
-                pair.Pump();
-        }
-        if (!ready && current == Phase.Setup && group.All(p => p.IsReady))
-        {
-            ready = true;
-            measuring.Signal();
-        }
+        var started = ChildProcess.Forwarder(kind, port);
+        forwarder = started.Forwarder;
+        return started.Port;
+    }), trips);
+    forwarder?.Dispose();
+    var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
+    using (relay)
+    using (http)
+    {
+        var relayedTrips = Measure(new RelayedPath(kind, relayPort, key), trips);
+        Row($"{kind,-9} direct pair", directTrips, directTrips);
+        Row($"{kind,-9} plain forwarder", forwardedTrips, directTrips);
+        Row($"{kind,-9} through the relay", relayedTrips, directTrips);
     }
-}) { IsBackground = true }).ToArray();
-foreach (var thread in threads)
-    thread.Start();
-if (!measuring.Wait(TimeSpan.FromSeconds(60)))
-    throw new TimeoutException("The rooms were not all set up within 60 s.");
+    direct[kind] = directTrips;
+}
 
-Volatile.Write(ref phase, (int)Phase.Latency);
-Thread.Sleep(50); // lets the group threads see the phase before room 0 changes hands
-var throughRelay = RoundTrips(pairs[0]);
-var direct = DirectRoundTrips();
+Console.WriteLine();
+Console.WriteLine($"2. Round trips beside {busyRooms} busy game-paced rooms (ms)");
+foreach (var kind in sections.Contains('2') ? ["tcp", "udp"] : Array.Empty<string>())
+{
+    var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
+    using (relay)
+    using (http)
+    using (var load = new Load(Enumerable.Range(0, busyRooms).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), pace, PayloadSize))
+    {
+        load.WaitUntilReady();
+        var busy = Measure(new RelayedPath(kind, relayPort, key), trips);
+        Row($"{kind,-9} through the relay", busy, direct[kind]);
+    }
+}
 
-Volatile.Write(ref phase, (int)Phase.Throughput);
-Thread.Sleep(1000); // warm-up
-var forwardedBefore = relay.Metrics.MessagesForwarded;
-var clock = Stopwatch.StartNew();
-Thread.Sleep(TimeSpan.FromSeconds(seconds));
-var rate = (relay.Metrics.MessagesForwarded - forwardedBefore) / clock.Elapsed.TotalSeconds;
-Volatile.Write(ref phase, (int)Phase.Done);
-foreach (var thread in threads)
-    thread.Join();
-foreach (var pair in pairs)
-    pair.Shutdown();
+Console.WriteLine();
+Console.WriteLine("3. Forwarding throughput, 100 rooms flooding both ways (window of 32 messages per player)");
+foreach (var kind in sections.Contains('3') ? Transports.Kinds : [])
+{
+    var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
+    using (relay)
+    using (http)
+    using (var load = new Load(Enumerable.Range(0, 100).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), TimeSpan.Zero, PayloadSize, window: 32))
+    {
+        load.WaitUntilReady();
+        Thread.Sleep(500);
+        var messagesBefore = await RelayHttp.ForwardedAsync(http);
+        var datagramsBefore = UdpDatagrams();
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(window / 2);
+        var messages = (await RelayHttp.ForwardedAsync(http) - messagesBefore) / clock.Elapsed.TotalSeconds;
+        var datagrams = (UdpDatagrams() - datagramsBefore) / clock.Elapsed.TotalSeconds;
+        Console.WriteLine(kind == "udp"
+            ? $"  {kind,-9} {messages,12:N0} messages/s forwarded; {datagrams,12:N0} UDP datagrams/s sent on the machine"
+            : $"  {kind,-9} {messages,12:N0} messages/s forwarded");
+    }
+}
 
-Console.WriteLine($"{rooms} rooms, reliable UDP on loopback, {PayloadSize}-byte payloads");
-Console.WriteLine($"round trip through the relay: median {Median(throughRelay):F3} ms, p99 {P99(throughRelay):F3} ms");
-Console.WriteLine($"round trip to a direct echo:  median {Median(direct):F3} ms, p99 {P99(direct):F3} ms");
-Console.WriteLine($"added by the relay per message: median {(Median(throughRelay) - Median(direct)) / 2:F3} ms, p99 {(P99(throughRelay) - P99(direct)) / 2:F3} ms");
-Console.WriteLine($"forwarded: {rate:N0} SendData messages/s");
+Console.WriteLine();
+Console.WriteLine($"4. {idleRooms} idle rooms, heartbeats only: the relay's CPU over {window.TotalSeconds} s and resident memory per room");
+foreach (var kind in sections.Contains('4') ? Transports.Kinds : [])
+{
+    var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
+    using (relay)
+    using (http)
+    {
+        // Memory per room is what the rooms beyond a first tenth add: the first ones also pay for threads,
+        // compiled code and pooled buffers that any running relay has.
+        using var first = new Load(Enumerable.Range(0, idleRooms / 10).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), pace: null, PayloadSize);
+        first.WaitUntilReady();
+        Thread.Sleep(2000);
+        var before = relay.ResidentBytes();
+        using var load = new Load(Enumerable.Range(0, idleRooms).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), pace: null, PayloadSize);
+        load.WaitUntilReady();
+        Thread.Sleep(2000);
+        var cpuBefore = relay.CpuTime();
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(window);
+        var share = (relay.CpuTime() - cpuBefore) / clock.Elapsed;
+        var after = relay.ResidentBytes();
+        var perRoom = (after - before) / (double)idleRooms / 1024;
+        Console.WriteLine($"  {kind,-9} CPU {share * 100,5:F1} % of one core with {idleRooms + idleRooms / 10} rooms; {perRoom,6:F1} KiB per room ({before / 1048576.0:F0} MiB with {idleRooms / 10} rooms, {after / 1048576.0:F0} MiB with {idleRooms + idleRooms / 10})");
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine("5. Liveness at the load balancer (default settings): seconds until /api/join/ stops or starts naming the relay");
+foreach (var period in sections.Contains('5') ? [10, 1] : Array.Empty<int>())
+{
+    var balancerPort = FreePort("tcp");
+    var (balancer, balancerHttp) = await ChildProcess.BalancerAsync(balancerPort);
+    using (balancer)
+    using (balancerHttp)
+    {
+        var relayArgs = new[] { "--Relay:LoadBalancerAddress=127.0.0.1", $"--Relay:LoadBalancerPort={balancerPort}", $"--Relay:RegistrationPeriodSeconds={period}" };
+        var ports = (FreePort("udp"), FreePort("tcp"));
+        var timings = new List<string>();
+        foreach (var stop in new[] { "SIGTERM", "killed" })
+        {
+            var (relay, _, relayHttp) = await ChildProcess.RelayAsync("udp", ports.Item1, ports.Item2, relayArgs);
+            using (relay)
+            using (relayHttp)
+            {
+                await Listed(balancerHttp, true);
+                var clock = Stopwatch.StartNew();
+                if (stop == "SIGTERM")
+                    relay.Terminate();
+                else
+                    relay.Kill();
+                await Listed(balancerHttp, false);
+                timings.Add($"{stop}: gone after {clock.Elapsed.TotalSeconds:F2} s");
+            }
+            var restarted = Stopwatch.StartNew();
+            var (again, _, againHttp) = await ChildProcess.RelayAsync("udp", ports.Item1, ports.Item2, relayArgs);
+            using (again)
+            using (againHttp)
+            {
+                await Listed(balancerHttp, true);
+                timings.Add($"back {restarted.Elapsed.TotalSeconds:F2} s after its restart");
+                again.Terminate();
+            }
+        }
+        Console.WriteLine($"  registration every {period,2} s: {string.Join("; ", timings)}");
+    }
+}
 return 0;
 
-// Host → relay → joiner, which answers at once → relay → host.
-static double[] RoundTrips(RoomPair pair)
+// Waits until the load balancer's join answer names a relay (or names none), within 30 s.
+static async Task Listed(HttpClient balancer, bool named)
 {
-    var payload = new byte[PayloadSize];
-    var trips = new double[MeasuredTrips];
-    pair.Joiner.OnPayload = segment => pair.Joiner.SendPayload(segment, RelayConstants.HOST_TARGET);
-    for (var i = -WarmupTrips; i < MeasuredTrips; i++)
+    var clock = Stopwatch.StartNew();
+    while (true)
     {
-        var expected = pair.Host.Received + 1;
-        var started = Stopwatch.GetTimestamp();
-        pair.Host.SendPayload(payload, pair.Host.PeerId);
-        while (pair.Host.Received < expected)
-            pair.Pump();
-        if (i >= 0)
-            trips[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/join/");
+        request.Headers.Add("x-Region", "0");
+        using var answer = await balancer.SendAsync(request);
+        if (answer.IsSuccessStatusCode == named)
+            return;
+        if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            throw new TimeoutException($"The load balancer did not {(named ? "name" : "drop")} the relay within 30 s.");
+        await Task.Delay(10);
     }
-    pair.Joiner.OnPayload = null;
-    Array.Sort(trips);
-    return trips;
 }
 
-// The same transport's round trip with no relay: a client and an echo server polling on its own thread.
-static double[] DirectRoundTrips()
-{
-    var server = new ReliableUdpTransport { Port = 0, BindAddress = RelayConstants.LOCALHOST };
-    server.OnServerDataReceived += (id, message, channel) => server.ServerSend(id, message, channel);
-    server.ServerStart();
-    using var stop = new CancellationTokenSource();
-    var echo = new Thread(() =>
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            server.ServerEarlyUpdate();
-            server.ServerLateUpdate();
-        }
-    });
-    echo.Start();
-    var client = new ReliableUdpTransport { Port = server.Port };
-    var connected = false;
-    var echoes = 0;
-    client.OnClientConnected += () => connected = true;
-    client.OnClientDataReceived += (_, _) => echoes++;
-    client.ClientConnect(RelayConstants.LOCALHOST);
-    while (!connected)
-        Pump(client);
-    var payload = new ArraySegment<byte>(new byte[PayloadSize + RelayConstants.SEND_DATA_FRAMING]);
-    var trips = new double[MeasuredTrips];
-    for (var i = -WarmupTrips; i < MeasuredTrips; i++)
-    {
-        var expected = echoes + 1;
-        var started = Stopwatch.GetTimestamp();
-        client.ClientSend(payload);
-        while (echoes < expected)
-            Pump(client);
-        if (i >= 0)
-            trips[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-    }
-    stop.Cancel();
-    echo.Join();
-    client.Shutdown();
-    server.Shutdown();
-    Array.Sort(trips);
-    return trips;
-
-    static void Pump(Transport client)
-    {
-        client.ClientEarlyUpdate();
-        client.ClientLateUpdate();
-    }
-}
+static void Row(string name, double[] sorted, double[] direct) =>
+    Console.WriteLine($"  {name,-27} {Median(sorted),7:F3} {P99(sorted),7:F3}   |                  {Median(sorted) - Median(direct),7:F3} {P99(sorted) - P99(direct),7:F3}");
 
 static double Median(double[] sorted) => sorted[sorted.Length / 2];
 
 static double P99(double[] sorted) => sorted[(int)(sorted.Length * 0.99)];
 
-internal enum Phase { Setup, Latency, Throughput, Done }
-
-/// <summary>A host and its joiner, set up step by step, then flooding each other with payloads.</summary>
-internal sealed class RoomPair(int relayPort, string key)
+// Game-paced round trips on one path, pumped without pause by this thread: the sorted times in ms.
+static double[] Measure(IEchoPath path, int count)
 {
-    private readonly byte[] _payload = new byte[64];
-    private long _hostSent;
-    private long _joinerSent;
-    private bool _created;
-    private bool _joined;
-    private bool _flooding;
-
-    public BenchClient Host { get; } = new(relayPort, key);
-
-    public BenchClient Joiner { get; } = new(relayPort, key);
-
-    public bool IsReady => Host.PeerId != 0 && Joiner.PeerId != 0;
-
-    public void Pump()
+    var setup = Stopwatch.StartNew();
+    while (!path.IsReady)
     {
-        Host.Pump();
-        Joiner.Pump();
+        path.Pump();
+        if (setup.Elapsed > TimeSpan.FromSeconds(20))
+            throw new TimeoutException("A benchmark path did not connect within 20 s.");
     }
-
-    /// <summary>The next step of the set-up that the last messages allow.</summary>
-    public void Advance()
+    var payload = new byte[64];
+    var times = new double[count];
+    var deadline = Stopwatch.StartNew();
+    for (var i = -20; i < count; i++)
     {
-        if (!_created && Host.IsAuthenticated)
+        var next = Stopwatch.GetTimestamp() + (long)(0.010 * Stopwatch.Frequency);
+        var expected = path.Echoes + 1;
+        var started = Stopwatch.GetTimestamp();
+        path.Send(payload);
+        while (path.Echoes < expected)
         {
-            _created = true;
-            Host.Send((Span<byte> b, ref int p) => RelayMessages.WriteCreateRoom(b, ref p, new CreateRoomMessage(2, "Bench", true, null, false, null, false, 1)));
+            path.Pump();
+            if (deadline.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                // An overloaded relay: what was measured is shown, with the slowest trip as the one still waiting.
+                Console.WriteLine($"  (only {Math.Max(0, i)} of {count} round trips within 60 s)");
+                path.Shutdown();
+                var done = times[..Math.Max(1, i)];
+                done[^1] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                Array.Sort(done);
+                return done;
+            }
         }
-        if (!_joined && Joiner.IsAuthenticated && Host.RoomId is { } roomId)
-        {
-            _joined = true;
-            Joiner.Send((Span<byte> b, ref int p) => RelayMessages.WriteJoinServer(b, ref p, roomId, false, RelayConstants.NO_LOCAL_ADDRESS));
-        }
+        if (i >= 0)
+            times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        while (Stopwatch.GetTimestamp() < next)
+            path.Pump();
     }
+    path.Shutdown();
+    Array.Sort(times);
+    return times;
+}
 
-    /// <summary>Sends both ways, keeping at most <paramref name="window"/> payloads in flight in each direction.</summary>
-    public void Flood(int window, int payloadSize)
-    {
-        if (!_flooding)
-        {
-            // Room 0 has carried the latency round trips already: the window counts only what is sent from here on.
-            _flooding = true;
-            _hostSent = Joiner.Received;
-            _joinerSent = Host.Received;
-        }
-        var payload = _payload.AsSpan(0, payloadSize);
-        while (_hostSent - Joiner.Received < window)
-        {
-            Host.SendPayload(payload, Host.PeerId);
-            _hostSent++;
-        }
-        while (_joinerSent - Host.Received < window)
-        {
-            Joiner.SendPayload(payload, RelayConstants.HOST_TARGET);
-            _joinerSent++;
-        }
-    }
+static int FreePort(string kind)
+{
+    using var socket = kind == "udp"
+        ? new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)
+        : new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+    return ((IPEndPoint)socket.LocalEndPoint!).Port;
+}
 
-    public void Shutdown()
-    {
-        Host.Shutdown();
-        Joiner.Shutdown();
-    }
+// UDP datagrams sent on this machine so far (all processes), from /proc/net/snmp.
+static long UdpDatagrams()
+{
+    var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToArray();
+    var names = lines[0].Split(' ');
+    var values = lines[1].Split(' ');
+    return long.Parse(values[Array.IndexOf(names, "OutDatagrams")]);
 }

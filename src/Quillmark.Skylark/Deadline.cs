@@ -10,5 +10,7 @@ internal sealed class Deadline
 
     public void Clear() => _due = null;
 
+    public bool IsSet => _due is not null;
+
     public bool Passed(long now) => _due is { } due && now >= due;
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Quillmark.Engine.Platform;
 using Quillmark.Relay.Protocol;
+using Quillmark.Skylark.Direct;
 using Quillmark.Transports;
 
 namespace Quillmark.Skylark;
@@ -21,7 +22,7 @@ namespace Quillmark.Skylark;
 /// update, by which time its owner has given it its clock and log; the inner transport shares both. Its
 /// time limits and heartbeat follow <see cref="Transport.Clock"/>, checked at each client update.
 /// </summary>
-public class SkylarkTransport : Transport
+public partial class SkylarkTransport : Transport
 {
     public const string LOCALHOST = RelayConstants.LOCALHOST;
     public const int NAT_PUNCH_ATTEMPTS = 3;
@@ -79,8 +80,8 @@ public class SkylarkTransport : Transport
     /// <summary>Where the room lists and the load balancer are asked (the engine's HTTP port in a scene).</summary>
     public IHttpClient? Http { get; set; }
 
-    /// <summary>The slot of a direct link beside the relay; empty while every match runs relayed.</summary>
-    public IDirectConnectModule? DirectConnectModule { get; set; }
+    /// <summary>The direct link beside the relay; without one every match runs relayed.</summary>
+    public SKLDirectConnectModule? DirectConnectModule { get; set; }
 
     /// <summary>The link to the relay is up (before authentication).</summary>
     public event Action? connectedToRelay;
@@ -100,7 +101,7 @@ public class SkylarkTransport : Transport
     /// <summary>A join was refused or came to nothing before it was granted; raised after the client-disconnected callback.</summary>
     public event Action? joinFailed;
 
-    private IDirectConnectModule? _directConnectModule;
+    private SKLDirectConnectModule? _directConnectModule;
     private bool _started;
     private int _session;
     private readonly Deadline _heartbeat = new();
@@ -146,13 +147,13 @@ public class SkylarkTransport : Transport
         if (_started)
             return;
         _started = true;
-        _directConnectModule = DirectConnectModule;
         if (clientToServerTransport is SkylarkTransport)
         {
             Error("Haha real funny... Use a different transport.");
             return;
         }
-        if (_directConnectModule is { SupportsNatPunch: false } && useNATPunch)
+        _directConnectModule = DirectConnectModule is { } module && module.Attach(this) ? module : null;
+        if (useNATPunch && _directConnectModule is { } direct && !direct.SupportsNATPunch())
         {
             Warn("SKL | NATPunch is turned on but the transport used does not support it. It will be disabled.");
             useNATPunch = false;
@@ -215,6 +216,7 @@ public class SkylarkTransport : Transport
         _isClient = false;
         _connecting = false;
         _relayChange = null;
+        ShutDownDirect();
         clientToServerTransport?.Shutdown();
     }
 
@@ -311,7 +313,7 @@ public class SkylarkTransport : Transport
         {
             if (_relayChange is not null)
                 FailJoin();
-            if (_isClient)
+            if (_isClient && !_directConnected)
                 EndJoin(failed: !_joined);
             if (_isServer)
             {
@@ -332,6 +334,7 @@ public class SkylarkTransport : Transport
         var length = 0;
         RelayMessages.WriteHeartbeat(_clientSendBuffer, ref length);
         SendToRelay(length, Channels.Reliable);
+        DirectHeartbeat();
     }
 
     private void SendAuthKey()
@@ -362,7 +365,8 @@ public class SkylarkTransport : Transport
                     GetData(message, channel);
                     break;
                 case OpCodes.ServerLeft:
-                    if (_isClient)
+                    // A direct link does not hang on the relay's room: its own loss ends the join.
+                    if (_isClient && !_directConnected)
                         EndJoin(failed: !_joined);
                     break;
                 case OpCodes.PlayerDisconnected:
@@ -379,11 +383,10 @@ public class SkylarkTransport : Transport
                     Authenticated();
                     break;
                 case OpCodes.RequestNATConnection:
-                    NATPunchtroughPort = RelayMessages.ReadRequestNATConnection(message).Port;
+                    RequestNATConnection(RelayMessages.ReadRequestNATConnection(message));
                     break;
                 case OpCodes.DirectConnectIP:
-                    RelayMessages.ReadDirectConnectIP(message);
-                    Log.Write(TransportLogLevel.Information, "SKL | The relay offered a direct link; this device plays through the relay.");
+                    DirectConnectIP(RelayMessages.ReadDirectConnectIP(message));
                     break;
             }
         }
@@ -420,7 +423,7 @@ public class SkylarkTransport : Transport
         }
         else if (_isServer)
         {
-            if (_connectedRelayClients.Count >= maxServerPlayers - 1)
+            if (PlayerCount() >= maxServerPlayers - 1)
             {
                 Warn($"SKL | The room is full; relay client {relayClientId} is turned away.");
                 Kick(relayClientId);
@@ -467,19 +470,16 @@ public class SkylarkTransport : Transport
         _connectedRelayClients = new BiDictionary<int, int>();
         _currentMemberId = 1;
         serverId = "";
-        var localAddress = _directConnectModule is null ? null : GetLocalIp();
-        var natPunch = useNATPunch && NATPunchtroughPort > 0;
-        if (useNATPunch && !natPunch)
-            Warn("SKL | The relay named no NAT punch endpoint; hosting without NAT punch.");
+        var direct = StartDirectHosting();
         var room = new CreateRoomMessage(
             MaxPlayers: maxServerPlayers,
             Name: serverName,
             IsPublic: isPublicServer,
             ExtraData: extraServerData,
-            DirectConnect: localAddress is not null,
-            LocalAddress: localAddress ?? RelayConstants.NO_LOCAL_ADDRESS,
-            UseNatPunch: natPunch,
-            DirectPort: natPunch ? 0 : _directConnectModule is { SupportsNatPunch: true } module ? module.Port : 1);
+            DirectConnect: direct.DirectConnect,
+            LocalAddress: direct.LocalAddress,
+            UseNatPunch: direct.UseNatPunch,
+            DirectPort: direct.DirectPort);
         var length = 0;
         RelayMessages.WriteCreateRoom(_clientSendBuffer, ref length, room);
         SendToRelay(length, Channels.Reliable);
@@ -493,10 +493,16 @@ public class SkylarkTransport : Transport
         _connectedRelayClients.Clear();
         serverId = "";
         SendOpCodeOnly(RelayMessages.WriteLeaveRoom);
+        StopDirectHosting();
     }
 
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
+        if (_connectedDirectClients.TryGetBySecond(connectionId, out var directClientId))
+        {
+            _directConnectModule!.ServerSend(directClientId, segment, channelId);
+            return;
+        }
         if (!_connectedRelayClients.TryGetBySecond(connectionId, out var relayClientId))
         {
             // Logged rather than thrown: one stale id must not stop a message meant for every player.
@@ -510,10 +516,14 @@ public class SkylarkTransport : Transport
     {
         if (_connectedRelayClients.TryGetBySecond(connectionId, out var relayClientId))
             Kick(relayClientId);
+        else if (_connectedDirectClients.TryGetBySecond(connectionId, out var directClientId))
+            _directConnectModule!.KickClient(directClientId);
     }
 
     public override string ServerGetClientAddress(int connectionId) =>
-        _connectedRelayClients.TryGetBySecond(connectionId, out var relayClientId) ? relayClientId.ToString() : "?";
+        _connectedRelayClients.TryGetBySecond(connectionId, out var relayClientId) ? relayClientId.ToString()
+        : _connectedDirectClients.TryGetBySecond(connectionId, out var directClientId) ? $"DIRECT-{directClientId}"
+        : "?";
 
     public void UpdateRoomName(string newServerName) => UpdateRoom(new UpdateRoomDataMessage(Name: newServerName));
 
@@ -565,14 +575,20 @@ public class SkylarkTransport : Transport
             JoinOtherRelayAndMatch(room, address);
             return;
         }
+        _directConnected = false;
         SendJoin(address, _directConnectModule is null ? RelayConstants.NO_LOCAL_ADDRESS : GetLocalIp() ?? RelayConstants.NO_LOCAL_ADDRESS);
     }
 
     /// <summary>Joins the room the URI names after "SKL://"; read from the URI's text, since a URI's host part loses the id's case.</summary>
     public override void ClientConnect(Uri uri) => ClientConnect(RoomIdOf(uri));
 
-    public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable) =>
-        SendData(segment, RelayConstants.HOST_TARGET, channelId);
+    public override void ClientSend(ArraySegment<byte> segment, int channelId = Channels.Reliable)
+    {
+        if (_directConnected)
+            _directConnectModule!.ClientSend(segment, channelId);
+        else
+            SendData(segment, RelayConstants.HOST_TARGET, channelId);
+    }
 
     public override void ClientDisconnect()
     {
@@ -582,6 +598,7 @@ public class SkylarkTransport : Transport
         _relayChange = null;
         _joinLimit.Clear();
         _relayChangeLimit.Clear();
+        LeaveDirect();
         if (wasInRoom && _connectedToRelay)
             SendOpCodeOnly(RelayMessages.WriteLeaveRoom);
     }
@@ -654,6 +671,7 @@ public class SkylarkTransport : Transport
         Start();
         clientToServerTransport?.ClientEarlyUpdate();
         var now = Clock.GetTimestamp();
+        DirectEarlyUpdate(now);
         if (_heartbeat.Passed(now))
         {
             _heartbeat.Set(Clock, heartBeatInterval);
@@ -676,21 +694,10 @@ public class SkylarkTransport : Transport
         }
     }
 
-    public override void ClientLateUpdate() => clientToServerTransport?.ClientLateUpdate();
-
-    /// <summary>This device's first IPv4 address by a lookup of its own host name, or null.</summary>
-    private string? GetLocalIp()
+    public override void ClientLateUpdate()
     {
-        try
-        {
-            return Dns.GetHostAddresses(Dns.GetHostName())
-                .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)?.ToString();
-        }
-        catch (SocketException error)
-        {
-            Warn($"SKL | This device's address is unknown: {error.Message}");
-            return null;
-        }
+        clientToServerTransport?.ClientLateUpdate();
+        _directConnectModule?.ClientLateUpdate();
     }
 
     // ---- Room lists and the load balancer ----

@@ -8,19 +8,29 @@ internal enum LinkEventKind { Opened, Message, Dropped, Closed }
 /// <summary>What a link's socket work reports; <see cref="Buffer"/> of a message is rented from the shared pool.</summary>
 internal readonly record struct LinkEvent(LinkEventKind Kind, MessageLink Link, byte[]? Buffer = null, int Length = 0, Exception? Error = null);
 
-/// <summary>Carries link events from socket threads to the thread that runs a transport's updates.</summary>
-internal sealed class LinkEvents
+/// <summary>Carries link events from socket threads to the thread that runs a transport's updates, and wakes
+/// that thread through <paramref name="signal"/> when it waits for work.</summary>
+internal sealed class LinkEvents(WorkSignal? signal = null)
 {
     private readonly ConcurrentQueue<LinkEvent> _queue = new();
 
-    public void Opened(MessageLink link) => _queue.Enqueue(new LinkEvent(LinkEventKind.Opened, link));
+    public void Opened(MessageLink link) => Enqueue(new LinkEvent(LinkEventKind.Opened, link));
 
-    public void Message(MessageLink link, byte[] pooled, int length) => _queue.Enqueue(new LinkEvent(LinkEventKind.Message, link, pooled, length));
+    public void Message(MessageLink link, byte[] pooled, int length) => Enqueue(new LinkEvent(LinkEventKind.Message, link, pooled, length));
 
     /// <summary>A received message was dropped (logged when the queue drains, on the updating thread).</summary>
-    public void Dropped(MessageLink link, string why) => _queue.Enqueue(new LinkEvent(LinkEventKind.Dropped, link, Error: new InvalidDataException(why)));
+    public void Dropped(MessageLink link, string why) => Enqueue(new LinkEvent(LinkEventKind.Dropped, link, Error: new InvalidDataException(why)));
 
-    public void Closed(MessageLink link, Exception? error) => _queue.Enqueue(new LinkEvent(LinkEventKind.Closed, link, Error: error));
+    public void Closed(MessageLink link, Exception? error) => Enqueue(new LinkEvent(LinkEventKind.Closed, link, Error: error));
+
+    /// <summary>A write ended with more waiting to be written: the next late update should start it.</summary>
+    public void WriteDoneWithMore() => signal?.Set();
+
+    private void Enqueue(LinkEvent e)
+    {
+        _queue.Enqueue(e);
+        signal?.Set();
+    }
 
     /// <summary>Hands every event queued so far to <paramref name="handle"/>, returning message buffers to the
     /// pool afterwards. A handler that throws is logged and the next event goes on.</summary>

@@ -17,8 +17,9 @@ internal sealed record LinkSettings(LinkEvents Events, int MaxMessageSize, int M
 internal abstract class MessageLink
 {
     private readonly CancellationTokenSource _cancel = new();
-    private byte[] _pending = new byte[1024];
-    private byte[] _writing = new byte[1024];
+    /// <summary>Rented from the shared pool when a message is queued and handed on with the write that takes it,
+    /// so that a link with nothing to send holds no send buffer.</summary>
+    private byte[]? _pending;
     private int _pendingLength;
     private int _writeInFlight;
     private int _closeRequested;
@@ -56,22 +57,34 @@ internal abstract class MessageLink
             Close(new IOException($"More than {Settings.MaxPendingBytes} bytes wait to be sent to {RemoteAddress}."));
             return;
         }
-        if (needed > _pending.Length)
-            Array.Resize(ref _pending, Math.Max(needed, _pending.Length * 2));
+        if (_pending is null || needed > _pending.Length)
+        {
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, Math.Max(1024, (_pending?.Length ?? 0) * 2)));
+            if (_pending is not null)
+            {
+                _pending.AsSpan(0, _pendingLength).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(_pending);
+            }
+            _pending = larger;
+        }
         TcpFraming.Write(message, _pending.AsSpan(_pendingLength));
         _pendingLength = needed;
     }
+
+    /// <summary>Messages are queued and not yet handed to a write.</summary>
+    public bool HasPending => _pendingLength > 0;
 
     /// <summary>Starts writing what is queued, unless a write is still under way.</summary>
     public void Flush()
     {
         if (_pendingLength == 0 || Volatile.Read(ref _writeInFlight) != 0 || _closeRequested != 0)
             return;
-        (_pending, _writing) = (_writing, _pending);
-        var batch = new ReadOnlyMemory<byte>(_writing, 0, _pendingLength);
+        var batch = _pending!;
+        var length = _pendingLength;
+        _pending = null;
         _pendingLength = 0;
         _writeInFlight = 1;
-        _ = WriteAsync(batch);
+        _ = WriteAsync(batch, length);
     }
 
     /// <summary>Ends the link; the closed event follows. Safe from any thread, more than once.</summary>
@@ -132,12 +145,16 @@ internal abstract class MessageLink
         Settings.Events.Closed(this, error ?? _closeError);
     }
 
-    private async Task WriteAsync(ReadOnlyMemory<byte> batch)
+    private async Task WriteAsync(byte[] batch, int length)
     {
         try
         {
-            await WriteBatchAsync(batch, Cancellation).ConfigureAwait(false);
+            await WriteBatchAsync(batch.AsMemory(0, length), Cancellation).ConfigureAwait(false);
+            ArrayPool<byte>.Shared.Return(batch);
             Volatile.Write(ref _writeInFlight, 0);
+            // What was queued while this write ran waits for a flush: an owner that waits for work is woken for it.
+            if (Volatile.Read(ref _pendingLength) > 0)
+                Settings.Events.WriteDoneWithMore();
         }
         catch (Exception e)
         {

@@ -12,10 +12,17 @@ namespace Quillmark.Transports;
 /// attempts and <see cref="DisconnectTimeoutMs"/>) advances by the time <see cref="Transport.Clock"/> says
 /// has passed between late updates; only its round-trip measurement reads a stopwatch of its own.
 /// A client given a host name connects once the name is resolved, in the background.
+///
+/// A server given <see cref="Transport.ServerWork"/> runs LiteNetLib on its own threads instead: they
+/// receive, resend and keep the connections alive in real time, queue every event for the next early
+/// update (with a copy of its data) and set the signal; the late update sends what the updates queued at once.
 /// </summary>
 public sealed class ReliableUdpTransport : Transport, IPortTransport
 {
     private readonly Dictionary<int, NetPeer> _connections = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ServerEvent> _serverEvents = new();
+    private bool _serverSent;
+    private ServerListener? _serverHandler;
     private readonly List<NetManager> _stopping = new();
     private bool _updating;
     private NetManager? _server;
@@ -41,6 +48,9 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     public override bool ClientConnected() => _clientOpen;
+
+    /// <summary>The port the client's socket is bound to once it has started connecting; 0 before.</summary>
+    public int ClientLocalPort => _client?.LocalPort ?? 0;
 
     public override void ClientConnect(string address) => Connect(address, Port);
 
@@ -77,7 +87,9 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
             Log.Write(TransportLogLevel.Warning, $"{this}: the server is already running.");
             return;
         }
-        var server = NewManager(new ServerListener(this));
+        var signal = ServerWork;
+        var server = NewManager(signal is null ? new ServerListener(this) : new QueuingServerListener(this, signal));
+        server.UnsyncedEvents = signal is not null;
         var bind = IPAddress.Parse(BindAddress);
         // LiteNetLib always opens an IPv4 socket: an IPv6 address takes its IPv4 twin beside it, the same
         // loopback or the same "every interface".
@@ -85,7 +97,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
             ? (bind.Equals(IPAddress.IPv6Loopback) ? IPAddress.Loopback : IPAddress.Any, bind)
             : (bind, IPAddress.IPv6None);
         server.IPv6Enabled = ipv6 != IPAddress.IPv6None;
-        if (!server.StartInManualMode(ipv4, ipv6, Port))
+        if (!(signal is null ? server.StartInManualMode(ipv4, ipv6, Port) : server.Start(ipv4, ipv6, Port)))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         Port = (ushort)server.LocalPort;
         _server = server;
@@ -95,7 +107,10 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         if (_connections.TryGetValue(connectionId, out var peer) && Fits(segment, channelId))
+        {
             peer.Send(segment.AsSpan(), ChannelNumber(channelId), DeliveryFor(channelId));
+            _serverSent = true;
+        }
     }
 
     public override void ServerDisconnect(int connectionId)
@@ -112,6 +127,8 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         _connections.Clear();
         Stop(_server);
         _server = null;
+        while (_serverEvents.TryDequeue(out var stale))
+            stale.Return();
     }
 
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) =>
@@ -124,11 +141,28 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         Step(_client, receive: true, 0);
     }
 
-    public override void ServerEarlyUpdate() => Step(_server, receive: true, 0);
+    public override void ServerEarlyUpdate()
+    {
+        if (_server is { UnsyncedEvents: true } server)
+            DrainServerEvents(server);
+        else
+            Step(_server, receive: true, 0);
+    }
 
     public override void ClientLateUpdate() => Step(_client, receive: false, Elapsed(ref _clientUpdatedAt));
 
-    public override void ServerLateUpdate() => Step(_server, receive: false, Elapsed(ref _serverUpdatedAt));
+    public override void ServerLateUpdate()
+    {
+        if (_server is not { UnsyncedEvents: true } server)
+        {
+            Step(_server, receive: false, Elapsed(ref _serverUpdatedAt));
+            return;
+        }
+        // LiteNetLib's own thread sends at its next update; this one it runs now rather than at its period's end.
+        if (_serverSent)
+            server.TriggerUpdate();
+        _serverSent = false;
+    }
 
     public override void Shutdown()
     {
@@ -268,7 +302,77 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
 
     private static ArraySegment<byte> Payload(NetPacketReader reader) => new(reader.RawData, reader.Position, reader.AvailableBytes);
 
-    /// <summary>LiteNetLib's events of the server side; LiteNetLib calls them from within our updates.</summary>
+    /// <summary>Raises the events LiteNetLib's threads queued, as many as were there when it began; a stop by a subscriber ends it.</summary>
+    private void DrainServerEvents(NetManager server)
+    {
+        var handler = _serverHandler ??= new ServerListener(this);
+        for (var count = _serverEvents.Count; count > 0 && _server == server && _serverEvents.TryDequeue(out var e); count--)
+        {
+            try
+            {
+                switch (e.Kind)
+                {
+                    case ServerEventKind.Connected:
+                        handler.OnPeerConnected(e.Peer);
+                        break;
+                    case ServerEventKind.Disconnected:
+                        handler.OnPeerDisconnected(e.Peer, e.Disconnect);
+                        break;
+                    default:
+                        handler.Received(e.Peer, new ArraySegment<byte>(e.Data!, 0, e.Length), ChannelOf(e.Method));
+                        break;
+                }
+            }
+            catch (Exception error)
+            {
+                Log.Write(TransportLogLevel.Error, $"{this}: a server event subscriber failed: {error}");
+            }
+            finally
+            {
+                e.Return();
+            }
+        }
+    }
+
+    private enum ServerEventKind { Connected, Disconnected, Received }
+
+    /// <summary>A server event from LiteNetLib's threads; a received message's data is a copy rented from the shared pool.</summary>
+    private readonly record struct ServerEvent(ServerEventKind Kind, NetPeer Peer, byte[]? Data = null, int Length = 0, DeliveryMethod Method = default, DisconnectInfo Disconnect = default)
+    {
+        public void Return()
+        {
+            if (Data is not null)
+                System.Buffers.ArrayPool<byte>.Shared.Return(Data);
+        }
+    }
+
+    /// <summary>LiteNetLib's server events, called on its own threads: queued for the early update, and the owner woken.</summary>
+    private sealed class QueuingServerListener(ReliableUdpTransport transport, WorkSignal signal) : ListenerBase
+    {
+        public override void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(transport.ConnectionKey);
+
+        public override void OnPeerConnected(NetPeer peer) => Queue(new ServerEvent(ServerEventKind.Connected, peer));
+
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) =>
+            Queue(new ServerEvent(ServerEventKind.Disconnected, peer, Disconnect: info));
+
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            var length = reader.AvailableBytes;
+            var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+            reader.RawData.AsSpan(reader.Position, length).CopyTo(copy);
+            Queue(new ServerEvent(ServerEventKind.Received, peer, copy, length, method));
+        }
+
+        private void Queue(ServerEvent e)
+        {
+            transport._serverEvents.Enqueue(e);
+            signal.Set();
+        }
+    }
+
+    /// <summary>LiteNetLib's events of the server side; LiteNetLib calls them from within our updates, or the
+    /// early update replays them from the queue.</summary>
     private sealed class ServerListener(ReliableUdpTransport transport) : ListenerBase
     {
         public override void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(transport.ConnectionKey);
@@ -288,10 +392,13 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
             transport.RaiseServerDisconnected(ConnectionIdOf(peer));
         }
 
-        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) =>
+            Received(peer, Payload(reader), ChannelOf(method));
+
+        public void Received(NetPeer peer, ArraySegment<byte> payload, int channel)
         {
             if (transport._connections.ContainsKey(ConnectionIdOf(peer)))
-                transport.RaiseServerData(ConnectionIdOf(peer), Payload(reader), ChannelOf(method));
+                transport.RaiseServerData(ConnectionIdOf(peer), payload, channel);
         }
     }
 

@@ -78,7 +78,7 @@ public abstract class StreamTransport : Transport, IPortTransport
             Log.Write(TransportLogLevel.Warning, $"{this}: the server is already running.");
             return;
         }
-        var run = new ServerRun(new LinkEvents(), () => Interlocked.Increment(ref _lastConnectionId));
+        var run = new ServerRun(new LinkEvents(ServerWork), () => Interlocked.Increment(ref _lastConnectionId));
         run.Listener = Listen(IPAddress.Parse(BindAddress), Port, run);
         Port = (ushort)run.Listener.Port;
         _server = run;
@@ -87,7 +87,10 @@ public abstract class StreamTransport : Transport, IPortTransport
     public override void ServerSend(int connectionId, ArraySegment<byte> segment, int channelId = Channels.Reliable)
     {
         if (_server?.Connections.GetValueOrDefault(connectionId) is { } link && Fits(segment))
+        {
             link.Send(segment);
+            _server.Unflushed.Add(link);
+        }
     }
 
     public override void ServerDisconnect(int connectionId) => _server?.Connections.GetValueOrDefault(connectionId)?.Close();
@@ -115,8 +118,11 @@ public abstract class StreamTransport : Transport, IPortTransport
     {
         if (_server is null)
             return;
-        foreach (var link in _server.Connections.Values)
+        // Only the links that were sent to: an idle connection costs the late update nothing.
+        var unflushed = _server.Unflushed;
+        foreach (var link in unflushed)
             link.Flush();
+        unflushed.RemoveWhere(link => !link.HasPending);
     }
 
     public override void Shutdown()
@@ -160,6 +166,7 @@ public abstract class StreamTransport : Transport, IPortTransport
                 break;
             case LinkEventKind.Closed:
                 server.Forget(link);
+                server.Unflushed.Remove(link);
                 if (connections.Remove(link.Id))
                 {
                     if (e.Error is not null)
@@ -239,6 +246,9 @@ public abstract class StreamTransport : Transport, IPortTransport
 
         /// <summary>The links whose opening was reported, by connection id.</summary>
         public Dictionary<int, MessageLink> Connections { get; } = new();
+
+        /// <summary>Links with messages queued that no write has taken yet (a write still under way holds them back).</summary>
+        public HashSet<MessageLink> Unflushed { get; } = new();
 
         /// <summary>Keeps a link the listener accepted, so that stopping closes it; false once the run has stopped.</summary>
         private bool Track(MessageLink link)

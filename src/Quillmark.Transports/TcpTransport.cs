@@ -67,7 +67,6 @@ public sealed class TcpTransport : StreamTransport
 
     private sealed class TcpLink : MessageLink
     {
-        private const int ReadBufferSize = 64 * 1024;
         private readonly Socket _socket;
         private readonly Uri? _connectTo;
         private NetworkStream? _stream;
@@ -87,7 +86,7 @@ public sealed class TcpTransport : StreamTransport
         }
 
         protected override Task ReceiveAsync(CancellationToken cancellation) =>
-            TcpFraming.ReadAsync(new BufferedStream(_stream!, ReadBufferSize), Settings.MaxMessageSize, Received, Dropped, cancellation);
+            TcpFraming.ReadAsync(new LeanReceiveStream(_socket), Settings.MaxMessageSize, Received, Dropped, cancellation);
 
         protected override Task WriteBatchAsync(ReadOnlyMemory<byte> batch, CancellationToken cancellation) =>
             _stream!.WriteAsync(batch, cancellation).AsTask();

@@ -63,6 +63,14 @@ public abstract class Transport
     /// <summary>Turns a host name into IPv4 addresses, off the updating thread. Replaceable for tests.</summary>
     public HostResolver Resolver { get; set; } = HostResolver.System;
 
+    /// <summary>
+    /// Set by an owner before it starts the server, to wait for work instead of polling: the socket
+    /// transports set it from their socket threads whenever the next server update has an event to raise
+    /// or the late update has a write to start. With it the reliable UDP server runs LiteNetLib on its own
+    /// threads and sends as soon as the late update asks, rather than in manual mode.
+    /// </summary>
+    public WorkSignal? ServerWork { get; set; }
+
     public event Action? OnClientConnected;
 
     public event ClientDataHandler? OnClientDataReceived;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.WebSockets;
@@ -109,27 +110,40 @@ public sealed class WebSocketTransport : StreamTransport
         protected override async Task ReceiveAsync(CancellationToken cancellation)
         {
             var limit = Settings.MaxMessageSize;
-            // One byte over the limit tells a message that is too long; the rest of it is read over the same bytes.
-            var buffer = new byte[limit + 1];
             while (true)
             {
                 long total = 0;
                 ValueWebSocketReceiveResult result;
+                byte[]? buffer = null;
                 try
                 {
-                    do
+                    // Waits for the next frame without a buffer: a quiet connection holds none.
+                    result = await _socket.ReceiveAsync(Memory<byte>.Empty, cancellation).ConfigureAwait(false);
+                    if (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close)
                     {
-                        var target = total <= limit ? buffer.AsMemory((int)total) : buffer;
-                        result = await _socket.ReceiveAsync(target, cancellation).ConfigureAwait(false);
-                        total += result.Count;
-                    } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+                        // One byte over the limit tells a message that is too long; the rest of it is read over the same bytes.
+                        buffer = ArrayPool<byte>.Shared.Rent(limit + 1);
+                        do
+                        {
+                            var target = total <= limit ? buffer.AsMemory((int)total, limit + 1 - (int)total) : buffer.AsMemory(0, limit + 1);
+                            result = await _socket.ReceiveAsync(target, cancellation).ConfigureAwait(false);
+                            total += result.Count;
+                        } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+                    }
                 }
                 catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.ConnectionClosedPrematurely)
                 {
+                    ReturnToPool(buffer);
                     return;
+                }
+                catch
+                {
+                    ReturnToPool(buffer);
+                    throw;
                 }
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
+                    ReturnToPool(buffer);
                     // The closing handshake: the peer's Close is answered with ours.
                     if (_socket.State == WebSocketState.CloseReceived)
                         await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancellation).ConfigureAwait(false);
@@ -142,10 +156,17 @@ public sealed class WebSocketTransport : StreamTransport
                 else
                 {
                     var message = Rent((int)total);
-                    buffer.AsSpan(0, (int)total).CopyTo(message);
+                    buffer?.AsSpan(0, (int)total).CopyTo(message);
                     Received(message, (int)total);
                 }
+                ReturnToPool(buffer);
             }
+        }
+
+        private static void ReturnToPool(byte[]? buffer)
+        {
+            if (buffer is not null)
+                ArrayPool<byte>.Shared.Return(buffer);
         }
 
         protected override async Task WriteBatchAsync(ReadOnlyMemory<byte> batch, CancellationToken cancellation)

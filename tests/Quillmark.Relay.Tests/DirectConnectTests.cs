@@ -45,20 +45,20 @@ public sealed class DirectConnectTests
             "both punch requests");
         joiner.Send(Messages.Join(roomId, directConnect: true, JoinerLocal));
 
-        // Both are behind the same public address (loopback), so each is told the other's local address. A joiner
-        // with no punch end point may still connect to the host's, but neither side punches.
-        Assert.Equal(
-            new DirectConnectIPMessage(HostLocal, PortOf(hostPuncher), joinerSendsItsToken),
-            RelayMessages.ReadDirectConnectIP(joiner.Expect(OpCodes.DirectConnectIP).Message));
-        // The relay's messages to the host keep their order, so an offer to it would come before this data.
-        joiner.Send(Messages.SendData([1]));
-        if (joinerSendsItsToken)
+        // Both are behind the same public address (loopback), so each is told the other's local address. Without the
+        // joiner's punch end point the host's punch port leads nowhere: the join goes through the relay.
+        if (!joinerSendsItsToken)
         {
-            Assert.Equal(
-                new DirectConnectIPMessage(JoinerLocal, PortOf(joinerPuncher), true),
-                RelayMessages.ReadDirectConnectIP(host.Expect(OpCodes.DirectConnectIP).Message));
+            joiner.Expect(OpCodes.ServerJoined);
+            host.Expect(OpCodes.ServerJoined);
+            return;
         }
-        host.Expect(OpCodes.GetData);
+        Assert.Equal(
+            new DirectConnectIPMessage(HostLocal, PortOf(hostPuncher), true),
+            RelayMessages.ReadDirectConnectIP(joiner.Expect(OpCodes.DirectConnectIP).Message));
+        Assert.Equal(
+            new DirectConnectIPMessage(JoinerLocal, PortOf(joinerPuncher), true),
+            RelayMessages.ReadDirectConnectIP(host.Expect(OpCodes.DirectConnectIP).Message));
     }
 
     [Fact]
@@ -91,10 +91,10 @@ public sealed class DirectConnectTests
         }
         joiner.Send(Messages.Join(roomId, directConnect: true, JoinerLocal));
 
-        // 12 s after its punch request the joiner's end point, without keep-alives, is forgotten; the host's is not.
-        Assert.Equal(
-            new DirectConnectIPMessage(HostLocal, PortOf(hostPuncher), false),
-            RelayMessages.ReadDirectConnectIP(joiner.Expect(OpCodes.DirectConnectIP).Message));
+        // 12 s after its punch request the joiner's end point, without keep-alives, is forgotten; the host's is not,
+        // but one side alone cannot punch, so the join goes through the relay.
+        joiner.Expect(OpCodes.ServerJoined);
+        host.Expect(OpCodes.ServerJoined);
     }
 
     [Fact]
@@ -106,6 +106,9 @@ public sealed class DirectConnectTests
 
         joiner.Send(Messages.Join(roomId, directConnect: true, JoinerLocal));
         Assert.Equal(new DirectConnectIPMessage(HostLocal, 7000, false), RelayMessages.ReadDirectConnectIP(joiner.Expect(OpCodes.DirectConnectIP).Message));
+        // Sent to the host directly, it is no relayed player: what it sends through the relay meanwhile goes nowhere.
+        joiner.Send(Messages.SendData([3]));
+        Wait.Until(() => relay.Metrics.Drops(DropReason.NotAllowed) == 1, "the data of a joiner sent to connect directly to be refused");
         joiner.Send(Messages.JoinShort(roomId));
 
         var joined = RelayMessages.ReadServerJoined(host.Expect(OpCodes.ServerJoined).Message).ClientId;
@@ -136,6 +139,33 @@ public sealed class DirectConnectTests
         host.Expect(OpCodes.ServerJoined);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1", "127.0.0.1")]
+    [InlineData("10.9.0.5", "127.0.0.1", null)]
+    [InlineData("10.9.0.5", "0.0.0.0", null)]
+    [InlineData("10.9.0.5", "255.255.255.255", null)]
+    [InlineData("10.9.0.5", "224.0.0.251", null)]
+    [InlineData("10.9.0.5", "192.168.1.10", "192.168.1.10")]
+    public void A_local_address_no_peer_could_be_sent_to_counts_as_none(string connectsFrom, string given, string? used)
+    {
+        var client = new RelayClient(1, IPAddress.Parse(connectsFrom), DateTimeOffset.UnixEpoch);
+
+        Assert.Equal(used, RelayHub.UsableLocalAddress(client, IPAddress.Parse(given))?.ToString());
+    }
+
+    [Fact]
+    public async Task A_host_giving_a_broadcast_local_address_gets_its_joiners_through_the_relay()
+    {
+        await using var relay = await TestRelay.StartAsync();
+        var (host, roomId) = relay.Host(Messages.Room() with { DirectConnect = true, LocalAddress = "255.255.255.255", DirectPort = 7000 });
+        var joiner = relay.Authenticated();
+
+        joiner.Send(Messages.Join(roomId, directConnect: true, JoinerLocal));
+
+        joiner.Expect(OpCodes.ServerJoined);
+        host.Expect(OpCodes.ServerJoined);
+    }
+
     private static readonly IPAddress Home = IPAddress.Parse("203.0.113.5");
     private static readonly IPAddress Away = IPAddress.Parse("198.51.100.7");
     private static readonly IPAddress HostLan = IPAddress.Parse(HostLocal);
@@ -159,7 +189,7 @@ public sealed class DirectConnectTests
     [InlineData("same network, host without a local address", null, null)]
     [InlineData("other networks, both punched", "203.0.113.5:16001 punch", "198.51.100.7:16500 punch")]
     [InlineData("same network, both punched", "192.168.1.10:16001 punch", "192.168.1.11:16500 punch")]
-    [InlineData("joiner not punched", "203.0.113.5:16001 direct", null)]
+    [InlineData("joiner not punched", null, null)]
     [InlineData("host not punched", null, null)]
     public void Direct_offers_use_local_addresses_behind_one_public_address_and_punch_ports_with_NAT_punch(
         string situation, string? toJoiner, string? toHost)

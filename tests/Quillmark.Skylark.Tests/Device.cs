@@ -10,7 +10,7 @@ namespace Quillmark.Skylark.Tests;
 /// <summary>
 /// One game process reduced to its relay link: a headless runtime whose scene holds a relay transport over
 /// <paramref name="inner"/>. What the transport tells the networking layer and its listeners is written to
-/// <see cref="Events"/>; the frames run the transport's updates (and, first, whatever
+/// <see cref="Events"/>; the frames run the transport's updates, server and client as the networking layer does (and, first, whatever
 /// <paramref name="alsoEachFrame"/> pumps, such as a relay double).
 /// </summary>
 internal sealed class Device
@@ -40,9 +40,14 @@ internal sealed class Device
         Runtime.AddEarlyUpdate(() =>
         {
             alsoEachFrame?.Invoke();
+            Transport.ServerEarlyUpdate();
             Transport.ClientEarlyUpdate();
         });
-        Runtime.AddLateUpdate(Transport.ClientLateUpdate);
+        Runtime.AddLateUpdate(() =>
+        {
+            Transport.ServerLateUpdate();
+            Transport.ClientLateUpdate();
+        });
         Runtime.CurrentScene.Add(root);
     }
 

@@ -9,13 +9,14 @@ internal sealed class Link
     public const int JoinedRelayId = 5;
     public const int FirstPlayerRelayId = 17;
 
-    public Link(Action<SkylarkTransport>? configure = null)
+    /// <param name="relayAddress">The relay's address on the in-memory network; "127.0.0.1" makes it a relay on this machine.</param>
+    public Link(Action<SkylarkTransport>? configure = null, string relayAddress = RelayDouble.Address)
     {
         Network = new InMemoryNetwork();
-        Relay = new RelayDouble(Network);
+        Relay = new RelayDouble(Network, relayAddress);
         Device = new Device(new InMemoryTransport { Network = Network }, t =>
         {
-            t.serverIP = RelayDouble.Address;
+            t.serverIP = relayAddress;
             configure?.Invoke(t);
         }, Relay.Pump);
     }

@@ -1,4 +1,6 @@
+using Quillmark.Skylark.Direct;
 using Quillmark.Relay.Protocol;
+using Quillmark.Transports;
 
 namespace Quillmark.Skylark.Tests;
 
@@ -101,14 +103,19 @@ public sealed class RoomTests
         var without = new Link(t => t.useNATPunch = true).Hosting();
         Assert.False(RelayMessages.ReadCreateRoom(without.LastSent(OpCodes.CreateRoom)).UseNatPunch);
 
-        var with = new Link(t => t.useNATPunch = true).Authenticated();
+        var module = new SKLDirectConnectModule { directConnectTransport = new ReliableUdpTransport() };
+        var with = new Link(t => (t.useNATPunch, t.DirectConnectModule, t.localAddress) = (true, module, "127.0.0.1"), relayAddress: "127.0.0.1").Authenticated();
         with.FromRelay(Hex.Bytes("14 02000000 4100 4200 803E0000"));
         Assert.Equal(16000, with.Transport.NATPunchtroughPort);
+        Device.RunUntil(() => with.Transport.NatEndPoint is not null, "the puncher socket", with.Device);
         with.Transport.ServerStart();
         with.Device.Step(2);
         var room = RelayMessages.ReadCreateRoom(with.LastSent(OpCodes.CreateRoom));
         Assert.True(room.UseNatPunch);
-        Assert.Equal(0, room.DirectPort);
+        Assert.Equal((true, "127.0.0.1", 0), (room.DirectConnect, room.LocalAddress, room.DirectPort));
+        // The direct server waits behind the proxies, on loopback beside the puncher.
+        Assert.Equal(with.Transport.NatEndPoint!.Port + 1, module.GetTransportPort());
+        with.Transport.Shutdown();
     }
 
     [Fact]

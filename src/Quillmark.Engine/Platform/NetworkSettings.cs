@@ -43,8 +43,17 @@ public sealed record NetworkSettings
     /// <summary>Region asked of the load balancer (0: any).</summary>
     public int Region { get; init; } = 1;
 
-    /// <summary>Whether online play tries a direct link through NAT punch-through.</summary>
+    /// <summary>Whether online play tries a direct link through NAT punch-through (which needs the direct link).</summary>
     public bool UseNatPunch { get; init; }
+
+    /// <summary>Whether online play offers a direct link beside the relay (without punching: to the host's <see cref="DirectPort"/>).</summary>
+    public bool UseDirectConnect { get; init; }
+
+    /// <summary>UDP port of an online host's direct server when it does not punch through NAT.</summary>
+    public ushort DirectPort { get; init; } = 7778;
+
+    /// <summary>The address online play gives the relay for this machine's own network; null: the first up, non-loopback IPv4 address of the interfaces.</summary>
+    public string? LocalAddress { get; init; }
 
     /// <summary>Seconds an online host waits for an opponent.</summary>
     public float MatchmakingSearchSeconds { get; init; } = 30f;

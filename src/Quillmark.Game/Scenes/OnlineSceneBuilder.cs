@@ -7,6 +7,7 @@ using Quillmark.Game.Menu;
 using Quillmark.Game.Online;
 using Quillmark.Networking.Transports;
 using Quillmark.Relay.Protocol;
+using Quillmark.Skylark.Direct;
 using Quillmark.Transports;
 
 namespace Quillmark.Game.Scenes;
@@ -49,7 +50,11 @@ public static class OnlineSceneBuilder
             loadBalancerPort = settings.LoadBalancerPort,
             region = (SKLRegions)settings.Region,
             useNATPunch = settings.UseNatPunch,
+            localAddress = settings.LocalAddress,
             maxServerPlayers = 2,
+            DirectConnectModule = settings.UseNatPunch || settings.UseDirectConnect
+                ? new SKLDirectConnectModule { directConnectTransport = new ReliableUdpTransport { Port = settings.DirectPort }, showDebugLogs = true }
+                : null,
         };
         var network = scene.Add("NetworkManager");
         network.AddComponent<TransportComponent>(c => c.Transport = transport);

@@ -90,18 +90,17 @@ public sealed class LoadBalancerServer : IAsyncDisposable
             return Results.Text("Wrong registration key.", statusCode: StatusCodes.Status401Unauthorized);
         }
         RelayRegistration? registration;
+        string? fault;
         try
         {
-            registration = await request.ReadFromJsonAsync<RelayRegistration>(RegistrationJson, request.HttpContext.RequestAborted).ConfigureAwait(false);
+            (registration, fault) = await ReadRegistrationAsync(request.Body, request.HttpContext.RequestAborted).ConfigureAwait(false);
         }
-        catch (Exception error) when (error is JsonException or BadHttpRequestException or InvalidOperationException)
+        catch (BadHttpRequestException error)
         {
-            return Results.Text($"The registration cannot be read: {error.Message}", statusCode: StatusCodes.Status400BadRequest);
+            (registration, fault) = (null, $"The registration cannot be read: {error.Message}");
         }
         if (registration is null)
-            return Results.Text("The registration is empty.", statusCode: StatusCodes.Status400BadRequest);
-        if (Fault(registration) is { } fault)
-            return Results.Text(fault, statusCode: StatusCodes.Status400BadRequest);
+            return Results.Text(fault!, statusCode: StatusCodes.Status400BadRequest);
         return registry.Register(registration)
             ? Results.NoContent()
             : Results.Text($"The load balancer lists {maxRelays} relays already.", statusCode: StatusCodes.Status503ServiceUnavailable);
@@ -118,6 +117,23 @@ public sealed class LoadBalancerServer : IAsyncDisposable
             return Results.NotFound();
         log.LogInformation("Relay {Address}:{Port} stopped; no longer listed.", address, port);
         return Results.NoContent();
+    }
+
+    /// <summary>Reads a registration body: the registration, or why it is refused.</summary>
+    internal static async Task<(RelayRegistration? Registration, string? Fault)> ReadRegistrationAsync(Stream body, CancellationToken cancellation)
+    {
+        RelayRegistration? registration;
+        try
+        {
+            registration = await JsonSerializer.DeserializeAsync<RelayRegistration>(body, RegistrationJson, cancellation).ConfigureAwait(false);
+        }
+        catch (JsonException error)
+        {
+            return (null, $"The registration cannot be read: {error.Message}");
+        }
+        if (registration is null)
+            return (null, "The registration is empty.");
+        return Fault(registration) is { } fault ? (null, fault) : (registration, null);
     }
 
     private static string? Fault(RelayRegistration registration)

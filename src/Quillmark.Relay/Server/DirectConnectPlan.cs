@@ -14,8 +14,8 @@ internal readonly record struct DirectConnectOffer(IPAddress Address, int Port, 
 /// <summary>
 /// Decides where a joiner and its host are told to reach each other. Two devices behind one public
 /// address (one home network) use their local addresses; others use their public ones. With NAT punch
-/// the ports are those of the punch end points, and both sides punch when both have one; without it the
-/// joiner connects to the host's direct port and the host is told nothing.
+/// the ports are those of the punch end points and both sides must have one, or the join goes through the
+/// relay; without it the joiner connects to the host's direct port and the host is told nothing.
 /// </summary>
 internal static class DirectConnectPlan
 {
@@ -36,8 +36,9 @@ internal static class DirectConnectPlan
         // With NAT punch the host's direct server is known only by its punch end point.
         if (host.PunchEndPoint is not { } hostPunch)
             return null;
+        // Only both punching opens both routers; the host's punch port alone is no server a joiner could reach.
         if (joiner.PunchEndPoint is { } joinerPunch && Reach(joiner) is { } joinerAddress)
             return (new DirectConnectOffer(hostAddress, hostPunch.Port, true), new DirectConnectOffer(joinerAddress, joinerPunch.Port, true));
-        return (new DirectConnectOffer(hostAddress, hostPunch.Port, false), null);
+        return null;
     }
 }

@@ -63,19 +63,14 @@ internal sealed class RelayHub
     /// <summary>The UDP port of the NAT punch endpoint; 0 while NAT punch is not offered.</summary>
     public int PunchPort { get; set; }
 
-    /// <summary>Events handled since the step began; the loop rests only after steps with none.</summary>
-    public int Activity { get; private set; }
-
     /// <summary>Sets the time every event of this step is judged by.</summary>
     public void BeginStep(DateTimeOffset now)
     {
         _now = now;
-        Activity = 0;
     }
 
     public void OnConnected(int id)
     {
-        Activity++;
         var address = PublicAddressOf(id);
         var client = new RelayClient(id, address, _now);
         _clients[id] = client;
@@ -100,7 +95,6 @@ internal sealed class RelayHub
 
     public void OnDisconnected(int id)
     {
-        Activity++;
         if (!_clients.Remove(id, out var client))
             return;
         Release(client);
@@ -108,7 +102,6 @@ internal sealed class RelayHub
 
     public void OnData(int id, ArraySegment<byte> message, int channel)
     {
-        Activity++;
         if (!_clients.TryGetValue(id, out var client) || client.IsClosing)
             return;
         client.LastHeard = _now;
@@ -135,7 +128,6 @@ internal sealed class RelayHub
     /// <summary>A punch request arrived at the punch endpoint from <paramref name="from"/>.</summary>
     public void OnPunchRequest(string? token, IPEndPoint from)
     {
-        Activity++;
         if (token is null || !_natTokens.TryGetValue(token, out var client))
         {
             _metrics.Dropped(DropReason.UnknownPunchToken);
@@ -154,7 +146,6 @@ internal sealed class RelayHub
     /// <summary>A keep-alive arrived at the punch endpoint: the end point it comes from stays known.</summary>
     public void OnKeepAlive(IPEndPoint from)
     {
-        Activity++;
         if (_punchEndPoints.TryGetValue(from, out var client))
             client.PunchHeardAt = _now;
     }
@@ -235,7 +226,8 @@ internal sealed class RelayHub
     /// <summary>A joiner's payload goes to its host with the joiner's id; a host's to the joiner it names.</summary>
     private void Forward(RelayClient sender, SendDataMessage data, int channel)
     {
-        if (sender.Room is not { } room)
+        // A joiner sent to its host directly is no relayed player until it falls back to the relay.
+        if (sender.Room is not { } room || sender.AwaitingDirectConnect)
         {
             Drop(sender, DropReason.NotAllowed);
             return;
@@ -245,7 +237,7 @@ internal sealed class RelayHub
         if (room.Host == sender)
         {
             receiver = _clients.GetValueOrDefault(data.Target);
-            if (receiver is null || receiver.Room != room || receiver == sender)
+            if (receiver is null || receiver.Room != room || receiver == sender || receiver.AwaitingDirectConnect)
             {
                 Drop(sender, DropReason.NotAllowed);
                 return;
@@ -306,6 +298,7 @@ internal sealed class RelayHub
             Drop(host, DropReason.Malformed);
             return;
         }
+        localAddress = UsableLocalAddress(host, localAddress);
         if (_rooms.Count >= _options.MaxRooms)
         {
             // The protocol has no refusal of a room: a host left waiting would wait for ever, so it is disconnected,
@@ -354,6 +347,7 @@ internal sealed class RelayHub
             Drop(joiner, DropReason.Malformed);
             return;
         }
+        joinerLocalAddress = UsableLocalAddress(joiner, joinerLocalAddress);
         if (request.RoomId is null || !_rooms.TryGetValue(request.RoomId, out var listed) || !listed.Value.HasFreePlace)
         {
             var refusal = 0;
@@ -543,6 +537,19 @@ internal sealed class RelayHub
             return false;
         address = parsed;
         return true;
+    }
+
+    /// <summary>
+    /// A local address a peer could be sent to: never unspecified, broadcast or multicast, and loopback only
+    /// from a client that itself connects over loopback (on the relay's machine). Others count as none.
+    /// </summary>
+    internal static IPAddress? UsableLocalAddress(RelayClient client, IPAddress? address)
+    {
+        if (address is null || address.Equals(IPAddress.Any) || address.Equals(IPAddress.Broadcast) || address.GetAddressBytes()[0] >= 224)
+            return null;
+        if (IPAddress.IsLoopback(address) && !(client.PublicAddress is { } from && IPAddress.IsLoopback(from)))
+            return null;
+        return address;
     }
 
     private IPAddress? PublicAddressOf(int id)

@@ -7,17 +7,14 @@ using Quillmark.Relay.Protocol;
 namespace Quillmark.Relay.Server;
 
 /// <summary>
-/// The one thread that owns the relay's transport and state. It polls the transport without pause while
-/// there is traffic, runs work that other threads post to it, checks the time limits and publishes a
-/// snapshot a few dozen times a second, and rests in short sleeps once it has been idle for a moment.
+/// The one thread that owns the relay's transport and state. It sleeps until the transport's sockets or
+/// another thread give it work (<see cref="Signal"/>), then handles everything that has arrived and sends the
+/// answers at once; ten times a second it also checks the time limits and publishes a snapshot.
 /// </summary>
 internal sealed class RelayLoop : IDisposable
 {
-    /// <summary>How long the loop keeps polling after the last event before it starts to sleep between polls.</summary>
-    private static readonly TimeSpan BusyWindow = TimeSpan.FromMilliseconds(2);
-
     /// <summary>How often time limits are checked and the snapshot refreshed.</summary>
-    private static readonly TimeSpan HousekeepingPeriod = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan HousekeepingPeriod = TimeSpan.FromMilliseconds(100);
 
     private const int MaxPostedWork = 10_000;
 
@@ -27,6 +24,7 @@ internal sealed class RelayLoop : IDisposable
     private readonly ILogger _log;
     private readonly Thread _thread;
     private readonly ConcurrentQueue<Action<RelayHub>> _posted = new();
+    private readonly WorkSignal _signal = new();
     private int _postedCount;
     private volatile bool _stopping;
     private RelaySnapshot _snapshot = RelaySnapshot.Empty;
@@ -38,12 +36,16 @@ internal sealed class RelayLoop : IDisposable
         _hub = hub;
         _time = time;
         _log = log;
+        transport.ServerWork = _signal;
         transport.OnServerConnected += hub.OnConnected;
         transport.OnServerDisconnected += hub.OnDisconnected;
         transport.OnServerDataReceived += hub.OnData;
         transport.OnServerError += (id, error) => log.LogDebug("Connection {Id}: {Error}", id, error.Message);
         _thread = new Thread(Run) { Name = "Relay loop", IsBackground = true };
     }
+
+    /// <summary>Wakes the loop; the transport sets it when its sockets have work.</summary>
+    public WorkSignal Signal => _signal;
 
     /// <summary>The address this relay gives as <c>relayInfo</c>; set before <see cref="Start"/>.</summary>
     public RelayAddress Self { get; set; }
@@ -66,32 +68,33 @@ internal sealed class RelayLoop : IDisposable
             return false;
         }
         _posted.Enqueue(work);
+        _signal.Set();
         return true;
     }
 
     public void Dispose()
     {
         _stopping = true;
+        _signal.Set();
         if (_thread.IsAlive)
             _thread.Join();
+        _signal.Dispose();
     }
 
     private void Run()
     {
-        var lastActive = Stopwatch.GetTimestamp();
         while (!_stopping)
         {
-            var activity = Step();
-            if (activity > 0)
-                lastActive = Stopwatch.GetTimestamp();
-            else if (Stopwatch.GetElapsedTime(lastActive) > BusyWindow)
-                Thread.Sleep(1);
+            var untilHousekeeping = HousekeepingPeriod - Stopwatch.GetElapsedTime(LastHousekeeping);
+            if (untilHousekeeping > TimeSpan.Zero)
+                _signal.Wait(untilHousekeeping);
+            Step();
         }
         _transport.Shutdown();
     }
 
-    /// <summary>One pass: receive and handle, run posted work, housekeeping when due, send. Returns the events handled.</summary>
-    private int Step()
+    /// <summary>One pass: receive and handle, run posted work, housekeeping when due, send.</summary>
+    private void Step()
     {
         _hub.BeginStep(_time.GetUtcNow());
         try
@@ -115,6 +118,5 @@ internal sealed class RelayLoop : IDisposable
         {
             _log.LogError(error, "A step of the relay loop failed.");
         }
-        return _hub.Activity;
     }
 }

@@ -21,8 +21,8 @@ public sealed record NatHost(NetworkNamespace Namespace, IPAddress LanAddress, N
 
 /// <summary>
 /// Two home networks behind two Linux NAT routers, joined by a routed "internet" namespace (NAME-pub).
-/// Home A is 192.168.1.0/24 behind router A (NAME-ra, public 198.51.100.2), home B 192.168.2.0/24 behind
-/// router B (NAME-rb, public 203.0.113.2); a home's hosts (NAME-ha1, NAME-ha2, …) have .2, .3, … on a bridge
+/// Home A is 10.78.1.0/24 behind router A (NAME-ra, public 10.77.1.2), home B 10.78.2.0/24 behind
+/// router B (NAME-rb, public 10.77.2.2), private addresses only; a home's hosts (NAME-ha1, NAME-ha2, …) have .2, .3, … on a bridge
 /// in their router, whose own address .1 is their gateway. <see cref="Internet"/> routes between the routers
 /// and holds <see cref="ServerAddress"/> on its loopback, the one address a relay there binds (a relay bound
 /// to 0.0.0.0 would answer from another of its addresses, which the clients' NATs drop). Each router lets in
@@ -41,7 +41,7 @@ public sealed class NatNetwork : EmulatedNetwork
     public NetworkNamespace Internet { get; private set; } = null!;
 
     /// <summary>The server address in <see cref="Internet"/>, reachable from every host.</summary>
-    public IPAddress ServerAddress { get; } = IPAddress.Parse("192.0.2.1");
+    public IPAddress ServerAddress { get; } = IPAddress.Parse("10.77.0.1");
 
     /// <summary>The hosts of home A, behind one router (so with one public address).</summary>
     public IReadOnlyList<NatHost> HomeA { get; private set; } = [];
@@ -69,8 +69,28 @@ public sealed class NatNetwork : EmulatedNetwork
         Internet = AddNamespace("pub");
         Internet.SetSysctl("net/ipv4/ip_forward", "1");
         Internet.Ip("addr", "add", $"{ServerAddress}/32", "dev", "lo");
-        HomeA = BuildHome("a", wan: "198.51.100", lan: "192.168.1", hostsPerHome);
-        HomeB = BuildHome("b", wan: "203.0.113", lan: "192.168.2", hostsPerHome);
+        HomeA = BuildHome("a", wan: "10.77.1", lan: "10.78.1", hostsPerHome);
+        HomeB = BuildHome("b", wan: "10.77.2", lan: "10.78.2", hostsPerHome);
+    }
+
+    /// <summary>
+    /// Drops what <paramref name="host"/>'s router forwards to or from <paramref name="peer"/> until disposed; the
+    /// host keeps everything else (its relay, say).
+    /// </summary>
+    public IDisposable CutFrom(NatHost host, IPAddress peer)
+    {
+        host.Router.Exec("nft", ["-f", "-"], $$"""
+            table ip qmcut {
+              chain forward { type filter hook forward priority filter - 1; policy accept; ip saddr {{peer}} drop; ip daddr {{peer}} drop; }
+            }
+
+            """);
+        return new Healing(() => host.Router.Exec("nft", ["delete", "table", "ip", "qmcut"]));
+    }
+
+    private sealed class Healing(Action heal) : IDisposable
+    {
+        public void Dispose() => heal();
     }
 
     private List<NatHost> BuildHome(string side, string wan, string lan, int hosts)

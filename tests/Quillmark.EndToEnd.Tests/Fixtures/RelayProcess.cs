@@ -95,9 +95,11 @@ public sealed partial class RelayProcess : IDisposable
         foreach (var (name, value) in settings ?? new Dictionary<string, string>())
             defaults[name] = value;
         string[] arguments = ["--role", role, .. defaults.Select(setting => $"--{section}:{setting.Key}={setting.Value}")];
+        // The relay takes every QUILLMARK_ variable for a setting of its own; the harness's prefix is none.
+        var environment = new Dictionary<string, string?> { ["QUILLMARK_E2E_PREFIX"] = null };
         var process = space is null
-            ? ChildProcess.StartAssembly(AssemblyFileName, arguments)
-            : space.StartAssembly(AssemblyFileName, arguments);
+            ? ChildProcess.StartAssembly(AssemblyFileName, arguments, environment: environment)
+            : space.StartAssembly(AssemblyFileName, arguments, environment);
         var server = new RelayProcess(process, space, address);
         try
         {

@@ -1,0 +1,126 @@
+using Quillmark.Transports;
+using Quillmark.Relay.Protocol;
+
+namespace Quillmark.Relay.Benchmarks;
+
+/// <summary>Where one round trip goes: out from the sending side, echoed back by the other. One thread pumps both ends.</summary>
+internal interface IEchoPath
+{
+    /// <summary>Both ends are connected (and, through the relay, in one room).</summary>
+    bool IsReady { get; }
+
+    /// <summary>Round trips completed.</summary>
+    long Echoes { get; }
+
+    void Send(ReadOnlySpan<byte> payload);
+
+    void Pump();
+
+    void Shutdown();
+}
+
+internal static class Transports
+{
+    public static readonly string[] Kinds = ["udp", "tcp", "websocket"];
+
+    public static Transport New(string kind, int port) => kind switch
+    {
+        "tcp" => new TcpTransport { Port = (ushort)port, BindAddress = RelayConstants.LOCALHOST, Log = TransportLog.Silent },
+        "websocket" => new WebSocketTransport { Port = (ushort)port, BindAddress = RelayConstants.LOCALHOST, Log = TransportLog.Silent },
+        _ => new ReliableUdpTransport { Port = (ushort)port, BindAddress = RelayConstants.LOCALHOST, Log = TransportLog.Silent },
+    };
+}
+
+/// <summary>A client and an echo server of one transport, the client connecting to <c>connectPort</c>: the server's own port, or a forwarder's.</summary>
+internal sealed class DirectPath : IEchoPath
+{
+    private readonly Transport _server;
+    private readonly Transport _client;
+    private bool _connected;
+
+    public DirectPath(string kind, Func<int, int> connectPort)
+    {
+        _server = Transports.New(kind, 0);
+        _server.OnServerDataReceived += (id, message, channel) => _server.ServerSend(id, message, channel);
+        _server.ServerStart();
+        _client = Transports.New(kind, connectPort(((IPortTransport)_server).Port));
+        _client.OnClientConnected += () => _connected = true;
+        _client.OnClientDataReceived += (_, _) => Echoes++;
+        _client.ClientConnect(RelayConstants.LOCALHOST);
+    }
+
+    public bool IsReady => _connected;
+
+    public long Echoes { get; private set; }
+
+    public void Send(ReadOnlySpan<byte> payload) => _client.ClientSend(payload.ToArray());
+
+    public void Pump()
+    {
+        _client.ClientEarlyUpdate();
+        _server.ServerEarlyUpdate();
+        _server.ServerLateUpdate();
+        _client.ClientLateUpdate();
+    }
+
+    public void Shutdown()
+    {
+        _client.Shutdown();
+        _server.Shutdown();
+    }
+}
+
+/// <summary>A room on the relay: the joiner sends, the host echoes each payload back to it.</summary>
+internal sealed class RelayedPath : IEchoPath
+{
+    private readonly BenchClient _host;
+    private readonly BenchClient _joiner;
+    private int _stage;
+
+    public RelayedPath(string kind, int relayPort, string key)
+    {
+        _host = new BenchClient(kind, relayPort, key);
+        _joiner = new BenchClient(kind, relayPort, key);
+        _host.OnPayload = payload => _host.SendPayload(payload, _host.PeerId);
+    }
+
+    public bool IsReady => _stage == 3;
+
+    public long Echoes => _joiner.Received;
+
+    public void Send(ReadOnlySpan<byte> payload) => _joiner.SendPayload(payload, RelayConstants.HOST_TARGET);
+
+    /// <summary>Also walks the room through its set-up: authenticate both, host, join.</summary>
+    public void Pump()
+    {
+        _host.Pump();
+        _joiner.Pump();
+        switch (_stage)
+        {
+            case 0 when _host.IsAuthenticated && _joiner.IsAuthenticated:
+                _host.Send((Span<byte> b, ref int p) => RelayMessages.WriteCreateRoom(b, ref p, new CreateRoomMessage(2, "Bench", true, "", false, RelayConstants.NO_LOCAL_ADDRESS, false, 1)));
+                _stage = 1;
+                break;
+            case 1 when _host.RoomId is { } roomId:
+                _joiner.Send((Span<byte> b, ref int p) => RelayMessages.WriteJoinServer(b, ref p, roomId, false, RelayConstants.NO_LOCAL_ADDRESS));
+                _stage = 2;
+                break;
+            case 2 when _host.PeerId != 0 && _joiner.PeerId != 0:
+                _stage = 3;
+                break;
+        }
+    }
+
+    /// <summary>Both players' heartbeat, as the game sends it.</summary>
+    public void Heartbeat()
+    {
+        _host.Send(RelayMessages.WriteHeartbeat);
+        _joiner.Send(RelayMessages.WriteHeartbeat);
+    }
+
+    public void Shutdown()
+    {
+        _host.Shutdown();
+        _joiner.Shutdown();
+    }
+}

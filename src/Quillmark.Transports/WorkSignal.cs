@@ -1,0 +1,26 @@
+namespace Quillmark.Transports;
+
+/// <summary>
+/// Wakes the thread that runs a server's updates when its sockets have something for it, so that it can
+/// wait instead of polling. Any thread may set it; one thread waits. A set made while nobody waits is kept
+/// for the next wait; several sets before a wait wake it once. The waiter blocks at once, without spinning,
+/// so a quiet server costs no processor time.
+/// </summary>
+public sealed class WorkSignal : IDisposable
+{
+    private readonly ManualResetEventSlim _event = new(initialState: false, spinCount: 0);
+
+    public void Set() => _event.Set();
+
+    /// <summary>Waits until the signal is set or <paramref name="timeout"/> passes; true when it was set.
+    /// The waiter looks for work only after this returns, so a set that comes after that look wakes the next wait.</summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        var woken = _event.Wait(timeout);
+        if (woken)
+            _event.Reset();
+        return woken;
+    }
+
+    public void Dispose() => _event.Dispose();
+}
