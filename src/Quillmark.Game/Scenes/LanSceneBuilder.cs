@@ -36,32 +36,11 @@ public static class LanSceneBuilder
     /// <summary>The same scene on another transport (tests pair two runtimes in memory).</summary>
     public static void Build(Scene scene, Func<NetworkSettings, Transport> addTransport)
     {
-        GameSceneBuilder.Build(scene);
-        var style = new ChalkStyle(scene.Runtime.Resources);
-        var canvas = scene.Roots.First(r => r.Name == "Canvas");
-        var controller = scene.Roots.First(r => r.Name == "GameController").GetComponent<GameController>()!;
-        var menu = scene.Roots.First(r => r.Name == MenuNames.MenuManager).GetComponent<MenuManager>()!;
+        var (style, canvas, controller, menu) = BuildNetworkedBoard(scene);
         var settings = scene.Runtime.Network;
 
-        BuildStatusPanel(style, canvas, controller, menu);
-        controller.boardPanel.Hide();
-        // The host always moves first: the prompt asks only for a side.
-        controller.startInfo.GetComponent<Text>()!.Value = "Choose your side";
-
-        var network = scene.Add("NetworkManager");
         var transport = addTransport(settings);
-        network.AddComponent<TransportComponent>(c => c.Transport = transport);
-        var manager = network.AddComponent<CustomNetworkManager>(m =>
-        {
-            m.gameController = controller;
-            m.Transport = transport;
-            m.PlayerObjectFactory = () =>
-            {
-                var player = new SceneObject("MatchObject");
-                player.AddComponent<MultiplayerScript>();
-                return player;
-            };
-        });
+        var manager = AddConnectionManager(scene, controller, transport);
         var discovery = scene.Add(CustomNetworkManager.DiscoveryObjectName).AddComponent<NewNetworkDiscovery>(d =>
         {
             d.Manager = manager;
@@ -74,11 +53,46 @@ public static class LanSceneBuilder
         BuildLobby(style, canvas, controller, menu, manager, discovery);
     }
 
+    /// <summary>
+    /// The start of both networked scenes: the board of the "Game" scene with the network status panel over it,
+    /// and the side prompt of a match in which the host always moves first.
+    /// </summary>
+    internal static (ChalkStyle Style, SceneObject Canvas, GameController Controller, MenuManager Menu) BuildNetworkedBoard(Scene scene)
+    {
+        GameSceneBuilder.Build(scene);
+        var style = new ChalkStyle(scene.Runtime.Resources);
+        var canvas = scene.Roots.First(r => r.Name == "Canvas");
+        var controller = scene.Roots.First(r => r.Name == "GameController").GetComponent<GameController>()!;
+        var menu = scene.Roots.First(r => r.Name == MenuNames.MenuManager).GetComponent<MenuManager>()!;
+        BuildStatusPanel(style, canvas, controller, menu);
+        controller.boardPanel.Hide();
+        controller.startInfo.GetComponent<Text>()!.Value = "Choose your side";
+        return (style, canvas, controller, menu);
+    }
+
+    /// <summary>The "NetworkManager" object: the transport in the scene and the connection manager spawning a match object per player.</summary>
+    internal static CustomNetworkManager AddConnectionManager(Scene scene, GameController controller, Transport transport)
+    {
+        var network = scene.Add("NetworkManager");
+        network.AddComponent<TransportComponent>(c => c.Transport = transport);
+        return network.AddComponent<CustomNetworkManager>(m =>
+        {
+            m.gameController = controller;
+            m.Transport = transport;
+            m.PlayerObjectFactory = () =>
+            {
+                var player = new SceneObject("MatchObject");
+                player.AddComponent<MultiplayerScript>();
+                return player;
+            };
+        });
+    }
+
     private static Transport AddUdpTransport(NetworkSettings settings) =>
         new ReliableUdpTransport { Port = settings.GamePort, BindAddress = settings.BindAddress };
 
     /// <summary>The status panel: backdrop, spinner, the name check's radial progress, then the status line (child 3).</summary>
-    internal static void BuildStatusPanel(ChalkStyle style, SceneObject canvas, GameController controller, MenuManager menu)
+    private static void BuildStatusPanel(ChalkStyle style, SceneObject canvas, GameController controller, MenuManager menu)
     {
         var panel = ChalkStyle.Stretched(canvas, "NetworkStatusPanel");
         panel.AddComponent<Image>(i => i.Sprite = style.Sprite("Sprites/board"));

@@ -1,11 +1,6 @@
 using Quillmark.Engine.Platform;
 using Quillmark.Engine.Scenes;
-using Quillmark.Engine.Ui;
-using Quillmark.Game.Core;
-using Quillmark.Game.Lan;
-using Quillmark.Game.Menu;
 using Quillmark.Game.Online;
-using Quillmark.Networking.Transports;
 using Quillmark.Relay.Protocol;
 using Quillmark.Skylark.Direct;
 using Quillmark.Transports;
@@ -25,17 +20,8 @@ public static class OnlineSceneBuilder
     /// <summary>The same scene with another inner transport to the relay (tests use one in memory).</summary>
     public static void Build(Scene scene, Func<NetworkSettings, Transport> innerTransport)
     {
-        GameSceneBuilder.Build(scene);
-        var style = new ChalkStyle(scene.Runtime.Resources);
-        var canvas = scene.Roots.First(r => r.Name == "Canvas");
-        var controller = scene.Roots.First(r => r.Name == "GameController").GetComponent<GameController>()!;
-        var menu = scene.Roots.First(r => r.Name == MenuNames.MenuManager).GetComponent<MenuManager>()!;
+        var controller = LanSceneBuilder.BuildNetworkedBoard(scene).Controller;
         var settings = scene.Runtime.Network;
-
-        LanSceneBuilder.BuildStatusPanel(style, canvas, controller, menu);
-        controller.boardPanel.Hide();
-        // The host always moves first: the prompt asks only for a side.
-        controller.startInfo.GetComponent<Text>()!.Value = "Choose your side";
 
         var transport = new OnlineTransport
         {
@@ -56,19 +42,7 @@ public static class OnlineSceneBuilder
                 ? new SKLDirectConnectModule { directConnectTransport = new ReliableUdpTransport { Port = settings.DirectPort }, showDebugLogs = true }
                 : null,
         };
-        var network = scene.Add("NetworkManager");
-        network.AddComponent<TransportComponent>(c => c.Transport = transport);
-        network.AddComponent<CustomNetworkManager>(m =>
-        {
-            m.gameController = controller;
-            m.Transport = transport;
-            m.PlayerObjectFactory = () =>
-            {
-                var player = new SceneObject("MatchObject");
-                player.AddComponent<MultiplayerScript>();
-                return player;
-            };
-        });
+        var network = LanSceneBuilder.AddConnectionManager(scene, controller, transport).Owner;
         scene.Add("SKLController").AddComponent<SKLController>(c =>
         {
             c.gameController = controller;
