@@ -9,7 +9,6 @@ using Quillmark.Game.Core;
 using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
 using Quillmark.Game.Scenes;
-using Quillmark.Game.Tests;
 using Quillmark.Transports;
 
 namespace Quillmark.Game.Benchmarks;
@@ -89,7 +88,7 @@ public class LanMoveLatencyBenchmark
     /// <summary>One game: the "LAN" scene on its own runtime, with its own match state.</summary>
     private sealed class Machine
     {
-        private readonly MatchState _state = new();
+        private readonly MachineMatchState _state = new();
 
         public Machine()
         {

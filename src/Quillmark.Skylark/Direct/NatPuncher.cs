@@ -201,40 +201,9 @@ public sealed class NatPuncher : IDisposable
         _socket.Dispose();
     }
 
-    private async Task ReceiveAsync()
-    {
-        var buffer = new byte[DatagramBufferSize];
-        EndPoint anyone = new IPEndPoint(IPAddress.Any, 0);
-        while (!_stop.IsCancellationRequested)
-        {
-            SocketReceiveFromResult received;
-            try
-            {
-                received = await _socket.ReceiveFromAsync(buffer, SocketFlags.None, anyone, _stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                // An error report of an earlier send (a port not open yet on the way); the socket goes on.
-                continue;
-            }
-            try
-            {
-                Route(buffer.AsSpan(0, received.ReceivedBytes), (IPEndPoint)received.RemoteEndPoint);
-            }
-            catch (Exception error) when (error is SocketException or ObjectDisposedException)
-            {
-                // A proxy or the puncher closing under this datagram; the next one is routed afresh.
-            }
-        }
-    }
+    // A proxy or the puncher closing under a datagram leaves the next one to be routed afresh.
+    private Task ReceiveAsync() =>
+        DatagramLoop.RunAsync(_socket, DatagramBufferSize, _stop.Token, (datagram, from) => Route(datagram.Span, from));
 
     private void Route(ReadOnlySpan<byte> datagram, IPEndPoint from)
     {

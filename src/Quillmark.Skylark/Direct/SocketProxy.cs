@@ -111,41 +111,12 @@ public sealed class SocketProxy : IDisposable
 
     private void Touch() => Interlocked.Exchange(ref _lastInteraction, _clock.GetTimestamp());
 
-    private async Task ReceiveAsync()
-    {
-        var buffer = new byte[NatPuncher.DatagramBufferSize];
-        EndPoint anyone = new IPEndPoint(IPAddress.Any, 0);
-        while (!_stop.IsCancellationRequested)
+    private Task ReceiveAsync() =>
+        DatagramLoop.RunAsync(_socket, NatPuncher.DatagramBufferSize, _stop.Token, (datagram, from) =>
         {
-            SocketReceiveFromResult received;
-            try
-            {
-                received = await _socket.ReceiveFromAsync(buffer, SocketFlags.None, anyone, _stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
+            if (RemoteEndPoint is null && !from.Equals(_localClient))
                 return;
-            }
-            catch (SocketException)
-            {
-                // An error report of an earlier send (the direct server was not listening yet); the socket goes on.
-                continue;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            if (RemoteEndPoint is null && !received.RemoteEndPoint.Equals(_localClient))
-                continue;
             Touch();
-            try
-            {
-                _dataReceived(buffer.AsMemory(0, received.ReceivedBytes));
-            }
-            catch (Exception error) when (error is SocketException or ObjectDisposedException)
-            {
-                // The puncher is closing under the proxy.
-            }
-        }
-    }
+            _dataReceived(datagram);
+        });
 }
