@@ -32,7 +32,7 @@ internal sealed class RaylibWindow : IDisposable
     private readonly Runtime _runtime;
     private readonly Shake _shake;
     private readonly Renderer _renderer;
-    private readonly InputSource _input = new();
+    private readonly InputSource _input;
     private readonly Action _draw;
     private readonly double _frameSeconds;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -40,9 +40,10 @@ internal sealed class RaylibWindow : IDisposable
     private (int Width, int Height) _shownSize;
     private double _shownAt = double.NegativeInfinity;
 
-    private RaylibWindow(Runtime runtime, Shake shake, int framesPerSecond)
+    private RaylibWindow(Runtime runtime, Shake shake, int framesPerSecond, bool buttonEvents)
     {
         _runtime = runtime;
+        _input = new InputSource(buttonEvents);
         _shake = shake;
         _renderer = new Renderer(runtime);
         _frameSeconds = 1.0 / Math.Max(1, framesPerSecond);
@@ -70,7 +71,10 @@ internal sealed class RaylibWindow : IDisposable
         WindowIcon.Apply(runtime.Resources, runtime.Log);
         // The loop paces itself (see Run); Raylib's own wait would leave input unpolled while it sleeps.
         Raylib.SetTargetFPS(0);
-        return new RaylibWindow(runtime, shake, framesPerSecond);
+        var buttonEvents = MouseButtonEvents.TryInstall();
+        if (!buttonEvents)
+            runtime.Log.Info("Mouse button events are read as a state after each poll: a very short click may be missed.");
+        return new RaylibWindow(runtime, shake, framesPerSecond, buttonEvents);
     }
 
     /// <summary>Runs frames until the runtime has quit.</summary>
