@@ -29,6 +29,7 @@ public sealed class SceneScreenshotTests : IDisposable
         var shot = Screenshot.Load(path);
         Assert.Equal((width, height), (shot.Width, shot.Height));
         var chalk = shot.ChalkAround(new Vector2(width / 2f, height / 2f), Math.Max(width, height));
-        Assert.InRange(chalk, 0.01f, 0.5f);
+        // A blank board has no chalk at all; the sparest screen (the online search: a spinner and one line) has about 0.5 %.
+        Assert.InRange(chalk, 0.002f, 0.5f);
     }
 }
