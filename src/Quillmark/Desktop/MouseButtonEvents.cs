@@ -13,8 +13,9 @@ namespace Quillmark.Desktop;
 /// queues each event with the pointer's place at that moment.
 ///
 /// The window library's functions are not exported by Raylib's native library; they are found through
-/// its symbol table (<see cref="ElfSymbols"/>). Where that is not possible, <see cref="TryInstall"/>
-/// says so and the caller reads Raylib's state instead.
+/// its symbol table (<see cref="ElfSymbols"/>) by <see cref="Find"/>, which needs no window and may run
+/// on any thread. Where that is not possible, <see cref="TryInstall"/> says so and the caller reads
+/// Raylib's state instead.
 /// </summary>
 internal static unsafe class MouseButtonEvents
 {
@@ -26,15 +27,23 @@ internal static unsafe class MouseButtonEvents
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
     private static bool _installed;
 
-    /// <summary>Puts the callback in front of Raylib's for the current window; false where it cannot be done.</summary>
-    public static bool TryInstall()
+    /// <summary>The window library's functions the hook needs, by name; none where they cannot be found.</summary>
+    public static IReadOnlyDictionary<string, nint>? Find()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
+            || !NativeLibrary.TryGetExport(raylib, "InitWindow", out var exported))
+            return null;
+        return ElfSymbols.Resolve(exported, "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+    }
+
+    /// <summary>
+    /// Puts the callback in front of Raylib's for the current window, on the window's thread, with the
+    /// functions <see cref="Find"/> found; false where it cannot be done.
+    /// </summary>
+    public static bool TryInstall(IReadOnlyDictionary<string, nint>? functions)
     {
         if (_installed)
             return true;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            || !NativeLibrary.TryGetExport(raylib, "InitWindow", out var exported))
-            return false;
-        var functions = ElfSymbols.Resolve(exported, "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
         if (functions is null)
             return false;
         var currentWindow = (delegate* unmanaged[Cdecl]<nint>)functions["glfwGetCurrentContext"];

@@ -40,11 +40,11 @@ internal sealed class Renderer : IDisposable
     private bool _fingerprinting;
     private HashCode _fingerprint;
 
-    public Renderer(Runtime runtime)
+    public Renderer(Runtime runtime, TextureCache textures, FontSet fonts)
     {
         _runtime = runtime;
-        _textures = new TextureCache(runtime.Log);
-        _fonts = new FontSet(runtime.Resources, runtime.Log);
+        _textures = textures;
+        _fonts = fonts;
         _fill = new FillShader(runtime.Log);
     }
 
