@@ -2,7 +2,8 @@
 # What the game's window costs, side by side with a bare Raylib window of the same size, in one run:
 #   - CPU (cores) on a screen where nothing moves: the main menu and a board waiting for a side;
 #   - CPU on the title screen, whose shine sweeps now and then, and the frames drawn per second there;
-#   - start-up to the first frame (a run that quits after its first frame), best of five.
+#   - start-up to the first frame (a run that quits after its first frame), best of five, for the builds
+#     of `dotnet build` and for the self-contained published ones that players download.
 # Goals: at rest at most 0.1 core; animated no more than 1.5x the bare window's CPU at 60 fps;
 # start-up at most 1.3x the bare window's.
 #   bench/window-cost/run.sh [WIDTHxHEIGHT] [SECONDS]   (uses $DISPLAY, or starts Xvfb on :97)
@@ -68,3 +69,10 @@ startup() { # best of five wall-clock seconds
 bare_start=$(startup dotnet "$bare" "$width" "$height" 1)
 game_start=$(startup dotnet "$game" --size "$size" --frames 1 --config-dir "$work/config")
 printf 'start-up to the first frame: bare %.2f s, game %.2f s (%.2f x bare)\n' "$bare_start" "$game_start" "$(awk -v g="$game_start" -v b="$bare_start" 'BEGIN { print g / b }')"
+
+# The same for the self-contained builds for this platform, as a player downloads them.
+dotnet publish -c Release -r linux-x64 --self-contained -v quiet -o "$work/game" src/Quillmark >/dev/null
+dotnet publish -c Release -r linux-x64 --self-contained -v quiet -o "$work/bare" bench/BareWindow >/dev/null
+bare_start=$(startup "$work/bare/BareWindow" "$width" "$height" 1)
+game_start=$(startup "$work/game/Quillmark" --size "$size" --frames 1 --config-dir "$work/config")
+printf 'start-up, published builds:  bare %.2f s, game %.2f s (%.2f x bare)\n' "$bare_start" "$game_start" "$(awk -v g="$game_start" -v b="$bare_start" 'BEGIN { print g / b }')"

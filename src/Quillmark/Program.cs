@@ -7,6 +7,7 @@ using Quillmark.Engine;
 using Quillmark.Engine.Audio;
 using Quillmark.Engine.Automation;
 using Quillmark.Engine.Hosting;
+using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Storage;
 using Quillmark.Game.Core;
 using Quillmark.Game.Menu;
@@ -43,17 +44,17 @@ internal static class Program
             return 0;
         }
         var log = new Log { ConsoleLevel = options.ConsoleLogLevel };
-        var settings = new SettingsStore(options.ConfigDirectory ?? SettingsStore.DefaultDirectory(), log);
-        return options.Headless ? RunHeadless(options, log, settings) : RunWindowed(options, log, settings);
+        return options.Headless ? RunHeadless(options, log) : RunWindowed(options, log);
     }
 
-    private static int RunHeadless(LaunchOptions options, Log log, SettingsStore settings)
+    private static int RunHeadless(LaunchOptions options, Log log)
     {
-        var runtime = CreateRuntime(options, log, settings, audio: null, vibrator: null);
+        if (!HasScene(options, log))
+            return 2;
+        var runtime = CreateRuntime(options, log, OpenSettings(options, log), audio: null, vibrator: null);
         using var commands = CreateInterpreter(runtime, options);
         commands?.Add("screenshot", "screenshot PATH", 1, 1, call => call.Error("screenshot needs a window; this game runs --headless"));
-        if (!LoadFirstScene(runtime, options))
-            return 2;
+        LoadFirstScene(runtime, options);
         if (!TryStartAutomation(runtime, options, commands, out var automation))
             return 1;
         using (automation)
@@ -62,24 +63,38 @@ internal static class Program
         return 0;
     }
 
-    private static int RunWindowed(LaunchOptions options, Log log, SettingsStore settings)
+    private static int RunWindowed(LaunchOptions options, Log log)
     {
         if (DisplayCheck.WhyNoWindow() is { } reason)
         {
             log.Error($"No window could be opened: {reason}. --headless runs without one.");
             return 1;
         }
-        using var audio = RaylibAudio.Open(log);
+        if (!HasScene(options, log))
+            return 2;
+
         var clock = Stopwatch.StartNew();
         var shake = new Shake(() => clock.Elapsed.TotalSeconds);
-        var runtime = CreateRuntime(options, log, settings, audio, shake);
-        runtime.AddLateUpdate(audio.Update);
-        using var commands = CreateInterpreter(runtime, options);
-        if (!LoadFirstScene(runtime, options))
-            return 2;
-        using var window = RaylibWindow.Open(runtime, shake, options.Width, options.Height, options.FramesPerSecond);
+        // Opening the window takes a while, mostly waiting on the display: the settings, the audio device,
+        // the runtime and its first scene are made meanwhile, on another thread (the audio device has nothing
+        // to do with the window). The window touches the runtime only once they are done.
+        RaylibAudio? audio = null;
+        AutomationInterpreter? commands = null;
+        var made = Task.Run(() =>
+        {
+            audio = RaylibAudio.Open(log);
+            var made = CreateRuntime(options, log, OpenSettings(options, log), audio, shake);
+            made.AddLateUpdate(audio.Update);
+            commands = CreateInterpreter(made, options);
+            LoadFirstScene(made, options);
+            return made;
+        });
+        using var closesAudio = new DisposeLater(() => audio?.Dispose());
+        using var closesCommands = new DisposeLater(() => commands?.Dispose());
+        using var window = RaylibWindow.Open(made, shake, options.Width, options.Height, options.FramesPerSecond, log);
         if (window is null)
             return 1;
+        var runtime = made.Result;
         var exitCode = 0;
         if (options.ScreenshotPath is { } path)
         {
@@ -111,6 +126,9 @@ internal static class Program
         return exitCode;
     }
 
+    private static SettingsStore OpenSettings(LaunchOptions options, Log log) =>
+        new(options.ConfigDirectory ?? SettingsStore.DefaultDirectory(), log);
+
     private static Runtime CreateRuntime(LaunchOptions options, Log log, SettingsStore settings, IAudioOutput? audio, IVibrator? vibrator)
     {
         Runtime? runtime = null;
@@ -140,19 +158,23 @@ internal static class Program
         return runtime;
     }
 
-    private static bool LoadFirstScene(Runtime runtime, LaunchOptions options)
+    private static bool HasScene(LaunchOptions options, Log log)
     {
-        if (!runtime.Scenes.IsRegistered(options.FirstScene))
-        {
-            runtime.Log.Error($"There is no scene '{options.FirstScene}'; scenes: {string.Join(", ", runtime.Scenes.Names.Order())}.");
-            return false;
-        }
+        var scenes = new SceneManager();
+        SceneCatalogue.Register(scenes);
+        if (scenes.IsRegistered(options.FirstScene))
+            return true;
+        log.Error($"There is no scene '{options.FirstScene}'; scenes: {string.Join(", ", scenes.Names.Order())}.");
+        return false;
+    }
+
+    private static void LoadFirstScene(Runtime runtime, LaunchOptions options)
+    {
         // The menu sets the mode before it loads a board; a board opened straight from the command line gets it here.
         GameValues.isSinglePlayer = options.SinglePlayer;
         GameValues.isMultiPlayer = SceneNames.IsNetworked(options.FirstScene);
         GameValues.isBluetoothPlayer = options.FirstScene == SceneNames.Bluetooth;
         runtime.LoadSceneNow(options.FirstScene);
-        return true;
     }
 
     /// <summary>The automation commands when the command line asks for the channel; made before the first scene, so that "log" has every line.</summary>
@@ -206,6 +228,12 @@ internal static class Program
             runtime.Post(runtime.Quit);
         }
         return new Disposables([PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit)]);
+    }
+
+    /// <summary>Runs an action when disposed: for what is made on another thread but must be released here.</summary>
+    private sealed class DisposeLater(Action dispose) : IDisposable
+    {
+        public void Dispose() => dispose();
     }
 
     /// <summary>Disposes several things in order.</summary>

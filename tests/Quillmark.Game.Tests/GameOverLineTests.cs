@@ -25,6 +25,7 @@ public class GameOverLineTests
         var board = ScreenRect.Of(table.Controller.boardPanel);
         Assert.Equal((board.MaxX - board.MinX) * boardSides, length, 1f);
 
+        table.WaitForResult();
         table.Driver.Tap(table.Controller.restartButton);
         Assert.Equal(Vector2.One, line.Scale);
     }

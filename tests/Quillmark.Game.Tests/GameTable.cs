@@ -72,6 +72,13 @@ internal sealed class GameTable
 
     public void ChooseSide(bool cross) => Driver.Tap((cross ? Controller.playerX : Controller.playerO).button.Owner);
 
+    /// <summary>Runs until the result shows (once the last mark and the line are drawn); returns it.</summary>
+    public string? WaitForResult()
+    {
+        Driver.RunUntil(() => Result is not null, 120);
+        return Result;
+    }
+
     public void WaitForInput() => Assert.True(Driver.RunUntil(() => GameValues.isInput, 600), "the input gate never opened");
 
     /// <summary>Two players on one device: taps the cells in turn, each once the previous mark is drawn.</summary>

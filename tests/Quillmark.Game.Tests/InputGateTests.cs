@@ -100,4 +100,20 @@ public class InputGateTests
         Assert.True(table.Driver.RunUntil(() => table.TurnLabel == "Your Turn!", 120));
         Assert.InRange(table.Runtime.Clock.Time - computerMoved, 1.0 - 1e-4, 1.0 + 1.5 * Frame);
     }
+
+    [Fact]
+    public void A_cross_that_starts_while_another_is_still_drawn_leaves_each_its_own_second_stroke()
+    {
+        // The other device's move can arrive while this device's last cross is still being drawn.
+        var table = GameTable.Start(singlePlayer: false);
+        var cross = table.Runtime.Resources.LoadRequiredSprite(Sides.CrossPath);
+        MarkDrawing.Draw(table.Controller, table.Cell(0), cross, null);
+        table.Driver.Step(5);
+        MarkDrawing.Draw(table.Controller, table.Cell(8), cross, null);
+
+        table.Driver.RunFor(2f);
+
+        Assert.Equal(2, GameValues.crossCloneList.Count);
+        Assert.All(GameValues.crossCloneList, stroke => Assert.Equal(1f, stroke.GetComponent<Quillmark.Engine.Ui.Image>()!.FillAmount));
+    }
 }

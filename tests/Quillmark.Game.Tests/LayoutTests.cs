@@ -112,6 +112,7 @@ public class LayoutTests
         var table = GameTable.Start(singlePlayer: false);
         table.ChooseSide(cross: true);
         table.Play(0, 3, 1, 4, 2);
+        table.WaitForResult();
         table.Driver.Tap(table.Controller.restartButton);
 
         // A portrait layout pass hides the side panels again, since a side was chosen in portrait before.

@@ -109,11 +109,42 @@ public class MatchLifecycleTests
         table.ChooseSide(cross: false);
         table.Play(0, 3, 1, 4, 2);
 
-        table.Driver.Tap(table.Controller.restartButton);
+        table.Controller.RestartGame();
         table.Driver.RunFor(1f);
 
         Assert.Equal(0f, table.Cell(2).FillAmount);
         Assert.Equal(0f, table.Controller.gameOverLine.GetComponent<Image>()!.FillAmount);
+    }
+
+    [Fact]
+    public void A_winning_tap_in_the_second_after_the_computer_moved_ends_with_play_again_whatever_was_pending()
+    {
+        var table = GameTable.Start(singlePlayer: true);
+        var controller = table.Controller;
+        table.ChooseSide(cross: true);
+        // The human holds cells 0 and 1, the computer 3 and 4; the computer now moves to 8.
+        var nought = controller.FlipPlayerSide(GameValues.playerSide);
+        (table.Cell(0).Sprite, table.Cell(1).Sprite, table.Cell(3).Sprite, table.Cell(4).Sprite) = (GameValues.playerSide, GameValues.playerSide, nought, nought);
+        foreach (var cell in new[] { 0, 1, 3, 4 })
+            table.Cell(cell).FillAmount = 1f;
+        GameValues.moveCount = 4;
+        (GameValues.isPlayerTurn, GameValues.isInput) = (false, false);
+        controller.ButtonClickOperation(table.Cell(8));
+
+        table.WaitForInput();
+        Assert.True(table.Runtime.Clock.Time < 1f);
+        table.TapCell(2);
+
+        var labels = new List<string>();
+        for (var frame = 0; frame < 180; frame++)
+        {
+            table.Driver.Step();
+            if (table.Result is not null)
+                labels.Add(table.TurnLabel);
+        }
+        Assert.Equal("You Win", table.Result);
+        Assert.NotEmpty(labels);
+        Assert.All(labels, label => Assert.Equal("Play Again", label));
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class TurnFlowTests
 
         table.Play(cells[0], others[0], cells[1], others[1], cells[2]);
 
-        Assert.Equal("'X' Wins!", table.Result);
+        Assert.Equal("'X' Wins!", table.WaitForResult());
         var line = table.Controller.gameOverLine;
         Assert.True(line.IsShown);
         Assert.Equal(angle, line.Placement.Rotation);
@@ -87,7 +87,6 @@ public class TurnFlowTests
         table.Play(3, 1, 5, 2, 0, 6, 8, 7, 4);
 
         Assert.Equal(9, GameValues.moveCount);
-        Assert.Equal("'X' Wins!", table.Result);
         Assert.Equal(90f, table.Controller.gameOverLine.Placement.Rotation);
         AssertLinePassesThrough(table, [3, 4, 5]);
         Assert.Equal(1, table.Audio.Count("win"));
@@ -98,6 +97,32 @@ public class TurnFlowTests
         Assert.InRange(lineImage.FillAmount, 0.8f, 0.99f);
         table.Driver.RunFor(0.1f);
         Assert.Equal(1f, lineImage.FillAmount);
+        Assert.Equal("'X' Wins!", table.WaitForResult());
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 3, 1, 4, 2 }, "'X' Wins!")]
+    [InlineData(new[] { 4, 0, 8, 2, 1, 7, 3, 5, 6 }, "It's a Draw")]
+    public void The_result_and_the_restart_show_only_once_the_last_mark_and_the_line_are_drawn(int[] moves, string result)
+    {
+        var table = GameTable.Start(singlePlayer: false);
+        table.ChooseSide(cross: true);
+        var controller = table.Controller;
+        var lastMark = table.Cell(moves[^1]);
+        var line = controller.gameOverLine.GetComponent<Image>()!;
+
+        table.Play(moves);
+
+        for (var frame = 0; frame < 90 && table.Result is null; frame++)
+        {
+            Assert.False(controller.restartButton.IsShown, $"the restart shows at frame {frame}, before the result");
+            table.Driver.Step();
+        }
+        Assert.Equal(result, table.Result);
+        Assert.Equal(1f, lastMark.FillAmount);
+        Assert.All(GameValues.crossCloneList, stroke => Assert.Equal(1f, stroke.GetComponent<Image>()!.FillAmount));
+        Assert.True(!controller.gameOverLine.IsShown || line.FillAmount == 1f, "the result shows before the line is drawn");
+        Assert.True(controller.restartButton.IsShown);
     }
 
     [Fact]
@@ -109,7 +134,7 @@ public class TurnFlowTests
         table.Play(0, 1, 2, 4, 3, 5, 7, 6, 8);
 
         var controller = table.Controller;
-        Assert.Equal("It's a Draw", table.Result);
+        Assert.Equal("It's a Draw", table.WaitForResult());
         Assert.False(controller.gameOverLine.IsShown);
         Assert.Equal(controller.inactivePlayerColor.panelColor, controller.playerX.panel.Color);
         Assert.Equal(controller.inactivePlayerColor.imageColor, controller.playerO.image.Color);
@@ -138,7 +163,7 @@ public class TurnFlowTests
 
         table.Controller.GameOver(winner);
 
-        Assert.True(text == table.Result, $"{match}: shows '{table.Result}'");
+        Assert.True(text == table.WaitForResult(), $"{match}: shows '{table.Result}'");
         Assert.Equal(sound, Assert.Single(table.Audio.Played, p => p.Clip.Name is "win" or "lose").Clip.Name);
         Assert.True(table.Controller.restartButton.IsShown);
         Assert.Equal("Play Again", table.TurnLabel);
@@ -146,21 +171,19 @@ public class TurnFlowTests
         Assert.All(table.Controller.buttonList, cell => Assert.False(cell.Owner.GetComponentInParent<Button>()!.Interactable));
     }
 
-    public enum Mode { SinglePlayer, Networked, Bluetooth }
+    public enum Mode { Networked, Bluetooth }
 
     [Theory]
-    [InlineData(Mode.SinglePlayer, true)]
-    [InlineData(Mode.SinglePlayer, false)]
     [InlineData(Mode.Networked, true)]
     [InlineData(Mode.Networked, false)]
     [InlineData(Mode.Bluetooth, true)]
     [InlineData(Mode.Bluetooth, false)]
     public void After_a_move_that_does_not_end_the_match_the_side_to_move_is_highlighted_and_the_turn_passes(Mode mode, bool ownSideIsCross)
     {
-        var table = GameTable.Start(singlePlayer: mode == Mode.SinglePlayer);
+        var table = GameTable.Start(singlePlayer: false);
         table.ChooseSide(ownSideIsCross);
         (GameValues.isMultiPlayer, GameValues.isBluetoothPlayer) = (mode == Mode.Networked, mode == Mode.Bluetooth);
-        // This device moves first, as the host or Bluetooth server does and the human against the computer.
+        // This device moves first, as the host or Bluetooth server does.
         GameValues.isPlayerTurn = true;
         var controller = table.Controller;
         var own = GameValues.playerSide!;
@@ -180,9 +203,35 @@ public class TurnFlowTests
             Assert.Equal((controller.inactivePlayerColor.panelColor, controller.inactivePlayerColor.imageColor), (other.panel.Color, other.image.Color));
             Assert.Equal(next == mine, GameValues.isPlayerTurn);
             Assert.Same(own, GameValues.playerSide);
-            // Against the computer the label follows a second later; the other modes show it at once.
-            Assert.Equal(mode == Mode.SinglePlayer ? "Your Turn!" : label, table.TurnLabel);
+            Assert.Equal(label, table.TurnLabel);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Against_the_computer_the_side_highlight_changes_with_the_turn_label_a_second_after_each_move(bool humanIsCross)
+    {
+        var table = GameTable.Start(singlePlayer: true);
+        table.ChooseSide(humanIsCross);
+        var controller = table.Controller;
+        var (human, computer) = humanIsCross ? (controller.playerX, controller.playerO) : (controller.playerO, controller.playerX);
+        bool Lit(Player side) => side.panel.Color == controller.activePlayerColor.panelColor;
+
+        table.TapCell(4);
+        var labels = new List<string>();
+        // Through the human's move, the computer's pause and move, and the label change after it.
+        for (var frame = 0; frame < 200; frame++)
+        {
+            table.Driver.Step();
+            var label = table.TurnLabel;
+            Assert.True(label == "Your Turn!" ? Lit(human) && !Lit(computer) : Lit(computer) && !Lit(human),
+                $"frame {frame}: the label reads '{label}' while {(Lit(human) ? "the human's" : "the computer's")} side is lit");
+            if (labels.Count == 0 || labels[^1] != label)
+                labels.Add(label);
+        }
+        Assert.Equal(["Your Turn!", "AI Turn!", "Your Turn!"], labels);
+        Assert.Equal(2, table.MarkedCells);
     }
 
     public static TheoryData<int?, int?, int, int, int> FeedbackSettings => new()

@@ -108,11 +108,11 @@ public sealed class WindowInputTests : IDisposable
             }
         }
 
-        /// <summary>A tap at a window pixel: press, 30 ms, release, all from one xdotool run.</summary>
+        /// <summary>A tap at a window pixel: press, 5 ms, release, all from one xdotool run.</summary>
         public Task TapAsync(Vector2 pixel)
         {
             var at = _origin + pixel;
-            Xdotool("mousemove", ((int)at.X).ToString(), ((int)at.Y).ToString(), "sleep", "0.05", "mousedown", "1", "sleep", "0.03", "mouseup", "1");
+            Xdotool("mousemove", ((int)at.X).ToString(), ((int)at.Y).ToString(), "sleep", "0.05", "mousedown", "1", "sleep", "0.005", "mouseup", "1");
             return Task.CompletedTask;
         }
 

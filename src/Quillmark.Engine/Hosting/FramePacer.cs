@@ -5,7 +5,9 @@ namespace Quillmark.Engine.Hosting;
 /// <summary>
 /// Keeps frames at a steady rate in real time and measures how long each one really took, so that game
 /// time follows the wall clock: a host passes the measured duration to <see cref="Runtime.RunFrame"/>.
+/// The one place in the engine that reads real time and sleeps, so the banned-API rule is lifted here.
 /// </summary>
+#pragma warning disable RS0030
 public sealed class FramePacer
 {
     /// <summary>Further behind than this (a debugger, a suspended machine), the pacer stops trying to catch up.</summary>
@@ -38,3 +40,4 @@ public sealed class FramePacer
         return (float)measured;
     }
 }
+#pragma warning restore RS0030

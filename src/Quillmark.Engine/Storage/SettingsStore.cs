@@ -192,7 +192,10 @@ public sealed class SettingsStore
         {
             foreach (var file in System.IO.Directory.EnumerateFiles(Directory!, FileName + ".*.tmp"))
             {
+                // A file's age is a matter of the wall clock, not of game time.
+#pragma warning disable RS0030
                 if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleTemporaryAge)
+#pragma warning restore RS0030
                     TryDelete(file);
             }
         }

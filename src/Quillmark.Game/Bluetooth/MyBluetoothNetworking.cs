@@ -79,7 +79,7 @@ public sealed class MyBluetoothNetworking : Component
 
     private MyNetworking Link => Owner.GetComponent<MyNetworking>()!;
 
-    private bool IsMatchOver => gameController.gameOverPanel.IsShown;
+    private bool IsMatchOver => gameController.IsMatchOver;
 
     protected override void OnStarted()
     {

@@ -94,13 +94,17 @@ public sealed class GameController : Component, IMarkOwner
     /// <summary>A cell tapped by two players while the last mark was still being drawn, played once it is.</summary>
     private GridSpace? _tapAfterDrawing;
 
+    /// <summary>Shows the end of the match once the last mark and the game-over line are drawn.</summary>
+    private Routine? _resultReveal;
+
     private AudioSource? GameAudio => menuManager.GetComponent<AudioSource>();
 
     private MenuManager? Menu => menuManager.GetComponent<MenuManager>();
 
     private Text TurnLabel => restartButton.GetComponentInChildren<Text>()!;
 
-    private bool IsMatchOver => gameOverPanel.IsShown;
+    /// <summary>From the end of a match (<see cref="GameOver"/>) until the board is reset.</summary>
+    public bool IsMatchOver { get; private set; }
 
     private bool SoundIsOn => StoredSettings.IsOn(Runtime.Settings, StoredSettings.Sound);
 
@@ -154,6 +158,7 @@ public sealed class GameController : Component, IMarkOwner
     public void InitializeGame()
     {
         _tapAfterDrawing = null;
+        EndMatchOver();
         gameOverPanel.Hide();
         ResetGameOverLine();
         GameValues.moveCount = 0;
@@ -214,6 +219,7 @@ public sealed class GameController : Component, IMarkOwner
     public void RestartGame()
     {
         _tapAfterDrawing = null;
+        EndMatchOver();
         GameValues.moveCount = 0;
         gameOverPanel.Hide();
         ResetGameOverLine();
@@ -241,7 +247,7 @@ public sealed class GameController : Component, IMarkOwner
     /// </summary>
     public void OnRestartButtonClicked()
     {
-        if (IsMatchOver)
+        if (gameOverPanel.IsShown)
             RestartGame();
     }
 
@@ -321,11 +327,10 @@ public sealed class GameController : Component, IMarkOwner
             return;
         }
 
-        if (GameValues.isSinglePlayer)
-            ChangeSidesAI();
-        else if (GameValues.isMultiPlayer || GameValues.isBluetoothPlayer)
+        // Against the computer the highlight changes with the turn label, a second later (SetAITurnText).
+        if (GameValues.isMultiPlayer || GameValues.isBluetoothPlayer)
             ChangeSidesMultiPlayer();
-        else
+        else if (!GameValues.isSinglePlayer)
             ChangeSides();
         GameValues.isPlayerTurn = !GameValues.isPlayerTurn;
 
@@ -341,7 +346,10 @@ public sealed class GameController : Component, IMarkOwner
         }
     }
 
-    /// <summary>Ends the match: locks the board, shows the result with its sound, and in the "Game" scene offers the restart.</summary>
+    /// <summary>
+    /// Ends the match: locks the board, plays the result's sound and, once the winning mark and the line
+    /// through the winning cells are drawn, shows the result and in the "Game" scene offers the restart.
+    /// </summary>
     public void GameOver(string winningPlayer)
     {
         var audio = GameAudio;
@@ -349,6 +357,7 @@ public sealed class GameController : Component, IMarkOwner
             audio.IsEnabled = SoundIsOn;
         SetBoardInteractable(false);
         _tapAfterDrawing = null;
+        IsMatchOver = true;
 
         if (winningPlayer == DrawResult)
         {
@@ -375,8 +384,20 @@ public sealed class GameController : Component, IMarkOwner
             multiplayerScript?.ClientShutdownGameOver();
         }
 
+        _resultReveal?.Stop();
+        _resultReveal = StartRoutine(ShowEndOfMatchOnceDrawn());
+    }
+
+    /// <summary>Puts the result into <see cref="gameOverText"/>; the banner shows once the board is drawn.</summary>
+    public void SetGameOverText(string value) => gameOverText.Value = value;
+
+    /// <summary>The result banner and, in the "Game" scene, the restart, once no stroke is still being drawn.</summary>
+    private IEnumerator ShowEndOfMatchOnceDrawn()
+    {
+        yield return Wait.Until(IsBoardDrawn);
+        gameOverPanel.Show();
         if (Runtime.SceneName != SceneNames.Game)
-            return;
+            yield break;
         if (GameValues.isSinglePlayer)
         {
             restartButton.GetComponent<Image>()!.Color = Color.White;
@@ -390,10 +411,27 @@ public sealed class GameController : Component, IMarkOwner
         header.Hide();
     }
 
-    public void SetGameOverText(string value)
+    /// <summary>Whether every mark's strokes and the game-over line (when shown) are full.</summary>
+    private bool IsBoardDrawn()
     {
-        gameOverPanel.Show();
-        gameOverText.Value = value;
+        foreach (var cellImage in buttonList)
+        {
+            if (cellImage.Sprite is not null && cellImage.FillAmount < 1f)
+                return false;
+        }
+        foreach (var stroke in GameValues.crossCloneList)
+        {
+            if (stroke.GetComponent<Image>() is { FillAmount: < 1f })
+                return false;
+        }
+        return !gameOverLine.IsShown || gameOverLine.GetComponent<Image>()!.FillAmount >= 1f;
+    }
+
+    private void EndMatchOver()
+    {
+        IsMatchOver = false;
+        _resultReveal?.Stop();
+        _resultReveal = null;
     }
 
     /// <summary>Shows the game-over line at <paramref name="position"/>, turned by <paramref name="rotationDegree"/> degrees, and starts drawing it.</summary>
@@ -428,8 +466,8 @@ public sealed class GameController : Component, IMarkOwner
         HighlightSide(cross: Sides.IsCross(GameValues.playerSide));
     }
 
-    /// <summary>Against the computer: highlights the side that moves next (called before the turn flips).</summary>
-    public void ChangeSidesAI() => HighlightSideToMove();
+    /// <summary>Against the computer: highlights the side whose turn it is now (called with the turn label, after the turn flipped).</summary>
+    public void ChangeSidesAI() => HighlightSide(cross: GameValues.isPlayerTurn == Sides.IsCross(GameValues.playerSide));
 
     /// <summary>LAN, online and Bluetooth: highlights the side that moves next, as against the computer.</summary>
     public void ChangeSidesMultiPlayer() => HighlightSideToMove();
@@ -469,12 +507,17 @@ public sealed class GameController : Component, IMarkOwner
         PlayAiTurn();
     }
 
-    /// <summary>After a second, the turn label shows whose turn it is then (left alone once the match is over, when it reads "Play Again").</summary>
+    /// <summary>
+    /// After a second, the turn label and the side highlight show whose turn it is then; both are left
+    /// alone once the match is over, when the label reads "Play Again".
+    /// </summary>
     public IEnumerator SetAITurnText()
     {
         yield return Wait.Seconds(TurnLabelDelay);
-        if (!IsMatchOver)
-            TurnLabel.Value = GameValues.isPlayerTurn ? "Your Turn!" : "AI Turn!";
+        if (IsMatchOver)
+            yield break;
+        TurnLabel.Value = GameValues.isPlayerTurn ? "Your Turn!" : "AI Turn!";
+        ChangeSidesAI();
     }
 
     /// <summary>Searches from a random starting depth and draws the chosen cell, unless a mark is still being drawn.</summary>

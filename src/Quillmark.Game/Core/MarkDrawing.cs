@@ -42,7 +42,7 @@ public static class MarkDrawing
             owner.cloneCross = copy;
             GameValues.crossCloneList.Add(copy.Owner);
             cellImage.Placement.Rotation = 45f;
-            owner.StartRoutine(FillSprite(owner, cellImage, StrokeSpeed));
+            owner.StartRoutine(FillSprite(owner, cellImage, StrokeSpeed, secondStroke: copy));
             copy.Placement.Rotation = -45f;
         }
         else
@@ -55,10 +55,12 @@ public static class MarkDrawing
     }
 
     /// <summary>
-    /// Fills one stroke, then starts the cross's second stroke or opens the input gate. A stroke whose cell
-    /// was cleared by a reset of the board stops growing, so the empty cell stays empty.
+    /// Fills one stroke, then starts the cross's own second stroke or opens the input gate. A stroke whose
+    /// cell was cleared by a reset of the board stops growing, so the empty cell stays empty. Each cross
+    /// keeps hold of its own second stroke: a mark from the other device may start drawing before the
+    /// last one is finished.
     /// </summary>
-    public static IEnumerator FillSprite(IMarkOwner owner, Image imageObj, float speed)
+    public static IEnumerator FillSprite(IMarkOwner owner, Image imageObj, float speed, Image? secondStroke = null)
     {
         var side = imageObj.Sprite;
         while (imageObj.FillAmount != 1f && imageObj.Sprite == side)
@@ -66,7 +68,7 @@ public static class MarkDrawing
             imageObj.FillAmount += speed * owner.Runtime.Clock.DeltaTime;
             yield return null;
         }
-        if (Sides.IsCross(imageObj.Sprite) && owner.cloneCross is { FillAmount: <= 0f } secondStroke)
+        if (secondStroke is not null && imageObj.Sprite == side)
             owner.StartRoutine(FillSprite(owner, secondStroke, StrokeSpeed));
         else
             GameValues.isInput = true;

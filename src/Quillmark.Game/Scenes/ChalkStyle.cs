@@ -129,10 +129,11 @@ public sealed class ChalkStyle
         var icon = Label(obj, "Icon", char.ConvertFromUtf32(iconCodePoint), IconSize, FontFace.Icons);
         icon.Color = Slate;
         icon.Placement.AnchorMax = new Vector2(0.3f, 1f);
+        // The caption is centred on the whole button, as the eye expects; the icon stands in the margin left of it.
         var label = Label(obj, "Label", caption, LabelSize, FontFace.Bold);
         label.Color = Slate;
-        label.Placement.AnchorMin = new Vector2(0.25f, 0f);
-        label.Placement.AnchorMax = new Vector2(0.85f, 1f);
+        label.Placement.AnchorMin = new Vector2(0.2f, 0f);
+        label.Placement.AnchorMax = new Vector2(0.8f, 1f);
         return button;
     }
 

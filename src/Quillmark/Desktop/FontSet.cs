@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using Quillmark.Engine;
 using Quillmark.Engine.Assets;
+using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Ui;
 using Raylib_cs;
 
@@ -9,10 +11,14 @@ namespace Quillmark.Desktop;
 /// The three faces (text, bold text, icons), each rasterised at a few sizes so that any on-screen size is
 /// drawn from an atlas at most twice as large, never stretched up from a small one: text stays sharp at
 /// every window size. The icon font's glyphs sit in the private-use plane and are loaded by code point.
-/// Each atlas is built the first time a text needs it, so the first frame waits only for the ones it shows.
+/// Each atlas is built the first time a text needs it, so the first frame waits only for the ones it shows;
+/// <see cref="Prepare"/> rasterises those, as far as they can be foreseen, on other threads beforehand.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
+    /// <summary>Space around each glyph in an atlas, as Raylib's own font loading leaves it.</summary>
+    private const int GlyphPadding = 4;
+
     private static readonly int[] AtlasSizes = [16, 32, 64, 128];
 
     /// <summary>Printable ASCII, Latin-1 and the typographic marks a message may use.</summary>
@@ -31,6 +37,7 @@ internal sealed class FontSet : IDisposable
 
     private readonly Dictionary<FontFace, Face> _faces = new();
     private readonly List<Font> _loaded = new();
+    private readonly ConcurrentDictionary<(FontFace Face, int Index), Task<Rasterised>> _prepared = new();
     private readonly Log _log;
 
     public FontSet(Resources resources, Log log)
@@ -54,18 +61,12 @@ internal sealed class FontSet : IDisposable
             }
             return Raylib.GetFontDefault();
         }
-        var index = AtlasSizes.Length - 1;
-        for (var i = 0; i < AtlasSizes.Length; i++)
-        {
-            if (AtlasSizes[i] >= pixelSize)
-            {
-                index = i;
-                break;
-            }
-        }
+        var index = AtlasIndex(pixelSize);
         if (set.Atlases[index] is not { } font)
         {
-            font = Raylib.LoadFontEx(set.File, AtlasSizes[index], set.Codepoints, set.Codepoints.Length);
+            font = _prepared.TryRemove((face, index), out var prepared)
+                ? prepared.Result.Upload()
+                : Raylib.LoadFontEx(set.File, AtlasSizes[index], set.Codepoints, set.Codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _loaded.Add(font);
             set.Atlases[index] = font;
@@ -73,11 +74,87 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// Starts rasterising, on other threads, the atlases that the shown texts of the runtime's scenes will
+    /// want, at the size their canvases give them now. A guess that misses costs nothing but the wait.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        var pending = new Stack<(SceneObject Node, float Scale)>(runtime.LiveRoots().Select(root => (root, 1f)));
+        while (pending.TryPop(out var next))
+        {
+            var (node, scale) = next;
+            if (!node.IsShownInTree)
+                continue;
+            if (node.GetComponent<Canvas>() is { } canvas)
+                scale = canvas.ScaleFactor(runtime);
+            foreach (var component in node.Components)
+            {
+                if (component is Text text && _faces[text.Face] is { Exists: true } set)
+                {
+                    var index = AtlasIndex(text.FontSize * scale);
+                    _prepared.GetOrAdd((text.Face, index), _ => Task.Run(() => Rasterised.From(set, AtlasSizes[index])));
+                }
+            }
+            foreach (var child in node.Children)
+                pending.Push((child, scale));
+        }
+    }
+
     public void Dispose()
     {
         foreach (var font in _loaded)
             Raylib.UnloadFont(font);
         _loaded.Clear();
+        foreach (var prepared in _prepared.Values)
+            prepared.Result.Free();
+        _prepared.Clear();
+    }
+
+    /// <summary>The smallest atlas at least <paramref name="pixelSize"/> high, else the largest.</summary>
+    private static int AtlasIndex(float pixelSize)
+    {
+        for (var i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (AtlasSizes[i] >= pixelSize)
+                return i;
+        }
+        return AtlasSizes.Length - 1;
+    }
+
+    /// <summary>An atlas rasterised on the processor, as Raylib's font loading does before it makes the texture.</summary>
+    private readonly struct Rasterised(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    {
+        public static Rasterised From(Face set, int size)
+        {
+            var data = File.ReadAllBytes(set.File);
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            fixed (int* codepoints = set.Codepoints)
+                glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, set.Codepoints.Length, FontType.Default);
+            Rectangle* recs = null;
+            var atlas = glyphs == null ? default : Raylib.GenImageFontAtlas(glyphs, &recs, set.Codepoints.Length, size, GlyphPadding, 0);
+            return new Rasterised(size, set.Codepoints.Length, glyphs, recs, atlas);
+        }
+
+        /// <summary>The font, its atlas now a texture; the font owns the glyphs from here on.</summary>
+        public Font Upload()
+        {
+            if (glyphs == null)
+                return Raylib.GetFontDefault();
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs, Texture = texture };
+        }
+
+        public void Free()
+        {
+            if (glyphs == null)
+                return;
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(atlas);
+        }
     }
 
     /// <summary>One face: its file, the code points it is rasterised with, and the atlases built so far.</summary>

@@ -6,12 +6,13 @@ using Raylib_cs;
 namespace Quillmark.Desktop;
 
 /// <summary>
-/// Hands the window's mouse, keys and typed characters to the runtime's input, in window pixels. Raylib
-/// keeps only the state of the last event poll, so <see cref="Collect"/> runs after every poll, and the
-/// window polls many times between frames: a press and its release that fall between two frames are both
-/// kept, however short the tap. Key presses come from Raylib's queue of presses, so none is lost either.
+/// Hands the window's mouse, keys and typed characters to the runtime's input, in window pixels, after
+/// every event poll. Button presses and releases come one by one from <see cref="MouseButtonEvents"/>, so
+/// a press and its release inside one poll both count, however short the tap; where that hook cannot be
+/// installed, the button's state after each poll stands in. Key presses and typed characters come from
+/// Raylib's own queues, so none is lost either.
 /// </summary>
-internal sealed class InputSource
+internal sealed class InputSource(bool buttonEvents)
 {
     /// <summary>Keys the game knows; the repeating ones also fire while held.</summary>
     private static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys =
@@ -45,16 +46,7 @@ internal sealed class InputSource
             SawInput = true;
         }
         _pointer = pointer;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.PointerPressed(pointer);
-            SawInput = true;
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.PointerReleased(pointer);
-            SawInput = true;
-        }
+        CollectButton(input, pointer);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
         {
@@ -83,6 +75,32 @@ internal sealed class InputSource
         if (_typed.Length > 0)
         {
             input.TextTyped(_typed.ToString());
+            SawInput = true;
+        }
+    }
+
+    private void CollectButton(InputState input, Vector2 pointer)
+    {
+        if (buttonEvents)
+        {
+            while (MouseButtonEvents.TryTake(out var pressed, out var at))
+            {
+                if (pressed)
+                    input.PointerPressed(at);
+                else
+                    input.PointerReleased(at);
+                SawInput = true;
+            }
+            return;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PointerPressed(pointer);
+            SawInput = true;
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.PointerReleased(pointer);
             SawInput = true;
         }
     }

@@ -32,7 +32,7 @@ internal sealed class RaylibWindow : IDisposable
     private readonly Runtime _runtime;
     private readonly Shake _shake;
     private readonly Renderer _renderer;
-    private readonly InputSource _input = new();
+    private readonly InputSource _input;
     private readonly Action _draw;
     private readonly double _frameSeconds;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -40,11 +40,12 @@ internal sealed class RaylibWindow : IDisposable
     private (int Width, int Height) _shownSize;
     private double _shownAt = double.NegativeInfinity;
 
-    private RaylibWindow(Runtime runtime, Shake shake, int framesPerSecond)
+    private RaylibWindow(Runtime runtime, Shake shake, int framesPerSecond, bool buttonEvents, TextureCache textures, FontSet fonts)
     {
         _runtime = runtime;
+        _input = new InputSource(buttonEvents);
         _shake = shake;
-        _renderer = new Renderer(runtime);
+        _renderer = new Renderer(runtime, textures, fonts);
         _frameSeconds = 1.0 / Math.Max(1, framesPerSecond);
         _draw = Draw; // made once: a method group turned into a delegate every frame would allocate every frame
     }
@@ -54,15 +55,33 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>How many frames were drawn rather than skipped as unchanged.</summary>
     public long DrawnFrames { get; private set; }
 
-    /// <summary>Opens a resizable window of the given size, or returns none (logged) when there is no display.</summary>
-    public static RaylibWindow? Open(Runtime runtime, Shake shake, int width, int height, int framesPerSecond)
+    /// <summary>
+    /// Opens a resizable window of the given size, or returns none (logged) when there is no display.
+    /// <paramref name="made"/> is still making the runtime and its first scene on another thread: while
+    /// the window opens, that scene's pictures are decoded and the window library's button hook is looked
+    /// up, and nothing here touches the runtime before it is made.
+    /// </summary>
+    public static RaylibWindow? Open(Task<Runtime> made, Shake shake, int width, int height, int framesPerSecond, Log log)
     {
+        var textures = new TextureCache(log);
+        var prepared = made.ContinueWith(runtime =>
+        {
+            textures.Prepare(runtime.Result);
+            var fonts = new FontSet(runtime.Result.Resources, log);
+            fonts.Prepare(runtime.Result);
+            return fonts;
+        }, TaskScheduler.Default);
+        var buttonHook = Task.Run(MouseButtonEvents.Find);
         Raylib.SetTraceLogLevel(TraceLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Quillmark");
+        var runtime = made.Result;
+        var fonts = prepared.Result;
         if (!Raylib.IsWindowReady())
         {
             runtime.Log.Error("No window could be opened (is there a display?); --headless runs without one.");
+            textures.Dispose();
+            fonts.Dispose();
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -70,7 +89,10 @@ internal sealed class RaylibWindow : IDisposable
         WindowIcon.Apply(runtime.Resources, runtime.Log);
         // The loop paces itself (see Run); Raylib's own wait would leave input unpolled while it sleeps.
         Raylib.SetTargetFPS(0);
-        return new RaylibWindow(runtime, shake, framesPerSecond);
+        var buttonEvents = MouseButtonEvents.TryInstall(buttonHook.Result);
+        if (!buttonEvents)
+            runtime.Log.Info("Mouse button events are read as a state after each poll: a very short click may be missed.");
+        return new RaylibWindow(runtime, shake, framesPerSecond, buttonEvents, textures, fonts);
     }
 
     /// <summary>Runs frames until the runtime has quit.</summary>

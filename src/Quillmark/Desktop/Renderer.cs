@@ -35,19 +35,24 @@ internal sealed class Renderer : IDisposable
     private readonly Stack<Rectangle> _clips = new();
     private readonly ConditionalWeakTable<Text, KeptLayout> _layouts = new();
     private Vector2 _offset;
+    private Vector2 _shake;
     private Selectable? _hovered;
     private bool _fingerprinting;
     private HashCode _fingerprint;
 
-    public Renderer(Runtime runtime)
+    public Renderer(Runtime runtime, TextureCache textures, FontSet fonts)
     {
         _runtime = runtime;
-        _textures = new TextureCache(runtime.Log);
-        _fonts = new FontSet(runtime.Resources, runtime.Log);
+        _textures = textures;
+        _fonts = fonts;
         _fill = new FillShader(runtime.Log);
     }
 
-    /// <summary>Draws one frame, the whole view moved by <paramref name="offset"/> pixels (the vibration shake).</summary>
+    /// <summary>
+    /// Draws one frame, everything but the window's backdrops moved by <paramref name="offset"/> pixels
+    /// (the vibration shake): a backdrop that covers the window stays put, so the shake never uncovers
+    /// the window's edges.
+    /// </summary>
     public void Draw(Vector2 offset)
     {
         _fingerprinting = false;
@@ -66,6 +71,7 @@ internal sealed class Renderer : IDisposable
 
     private void Walk(Vector2 offset)
     {
+        _shake = offset;
         _offset = offset;
         _hovered = _runtime.Router.HitTest(_runtime.ScreenToWorld(_runtime.Input.PointerPosition)).Control;
         if (!_fingerprinting)
@@ -131,6 +137,7 @@ internal sealed class Renderer : IDisposable
         if (color.A == 0)
             return; // a clear image (a tap area, an empty cell) leaves nothing on the screen
         var world = placement.LaidOutWorldMatrix;
+        _offset = _shake != Vector2.Zero && CoversWindow(world, min, max) ? Vector2.Zero : _shake;
         switch (image.Type)
         {
             case ImageType.Filled when _fingerprinting:
@@ -149,6 +156,21 @@ internal sealed class Renderer : IDisposable
                 DrawQuad(world, min, max, Vector2.Zero, Vector2.One, texture, color);
                 break;
         }
+        _offset = _shake;
+    }
+
+    /// <summary>Whether a local rectangle, placed by <paramref name="world"/>, covers the whole window.</summary>
+    private bool CoversWindow(Matrix3x2 world, Vector2 min, Vector2 max)
+    {
+        var (width, height) = (_runtime.Screen.Width, _runtime.Screen.Height);
+        ReadOnlySpan<Vector2> corners = [min, max, new(min.X, max.Y), new(max.X, min.Y)];
+        var (low, high) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        foreach (var corner in corners)
+        {
+            var screen = _runtime.WorldToScreen(Vector2.Transform(corner, world));
+            (low, high) = (Vector2.Min(low, screen), Vector2.Max(high, screen));
+        }
+        return low.X <= 0f && low.Y <= 0f && high.X >= width && high.Y >= height;
     }
 
     /// <summary>Nine quads: the corners keep their size, the edges stretch one way, the middle both.</summary>

@@ -74,7 +74,8 @@ public sealed class MatchTests
         var (bench, server, client) = Linked();
 
         Play(bench, server, client, cells);
-        bench.Step(2);
+        // The result shows once the last mark and the line through the winning cells are drawn.
+        bench.RunFor(1f);
 
         Assert.Equal(serverResult, server.Result);
         Assert.Equal(clientResult, client.Result);
