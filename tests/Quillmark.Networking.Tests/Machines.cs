@@ -51,7 +51,8 @@ internal sealed class Machine
     public RecordingManager Manager { get; }
 
     /// <summary>Runs one frame: on the manual clock in memory; over sockets, as long as the wall time since the
-    /// last frame, so that the transport's time keeps pace with the traffic.</summary>
+    /// last frame, so that game time and the transport's time keep pace with the traffic (the headless
+    /// driver's manual clock would run them far ahead of it).</summary>
     public void Step()
     {
         if (Kind == TransportKind.InMemory)
