@@ -36,7 +36,7 @@ Console.WriteLine($"Relay benchmark on {Environment.ProcessorCount} cores; game 
 Console.WriteLine();
 Console.WriteLine("1. Round trips (ms)              median     p99   | added over direct: median   p99");
 var direct = new Dictionary<string, double[]>();
-foreach (var kind in sections.Contains('1') || sections.Contains('2') ? Transports.Kinds : [])
+foreach (var kind in sections.Contains('1') ? Transports.Kinds : [])
 {
     var directTrips = Measure(new DirectPath(kind, port => port), trips);
     ChildProcess? forwarder = null;
@@ -70,7 +70,7 @@ foreach (var kind in sections.Contains('2') ? ["tcp", "udp"] : Array.Empty<strin
     {
         load.WaitUntilReady();
         var busy = Measure(new RelayedPath(kind, relayPort, key), trips);
-        Row($"{kind,-9} through the relay", busy, direct[kind]);
+        Row($"{kind,-9} through the relay", busy, direct.GetValueOrDefault(kind, [0.0]));
     }
 }
 

@@ -7,6 +7,11 @@ using Quillmark.Relay.Server;
 // The relay (default) or the load balancer, with settings from a JSON file, the environment and the
 // command line; runs until SIGINT or SIGTERM. Exit codes: 0 after a normal stop, 1 when a socket could
 // not be opened, 2 for bad settings.
+// Socket completions run on the socket engine's own threads instead of hopping to the thread pool: the relay's
+// continuations only read a frame and queue it for the loop, and every hop saved shortens a forwarded message's
+// way. The runtime reads this when the first socket is made, so it is set before any.
+Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+
 using var loggerFactory = LoggerFactory.Create(logging => logging
     .AddSimpleConsole(console =>
     {

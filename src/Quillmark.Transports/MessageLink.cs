@@ -14,13 +14,17 @@ internal sealed record LinkSettings(LinkEvents Events, int MaxMessageSize, int M
 /// (the late update) hands everything queued since the last write to one background write. Queued
 /// messages are kept in the TCP wire framing (<see cref="TcpFraming"/>), whatever the link's own wire.
 /// </summary>
-internal abstract class MessageLink
+internal abstract class MessageLink : IThreadPoolWorkItem
 {
     private readonly CancellationTokenSource _cancel = new();
     /// <summary>Rented from the shared pool when a message is queued and handed on with the write that takes it,
     /// so that a link with nothing to send holds no send buffer.</summary>
     private byte[]? _pending;
     private int _pendingLength;
+
+    /// <summary>The buffer of the write under way (one at a time), and its length.</summary>
+    private byte[]? _batch;
+    private int _batchLength;
     private int _writeInFlight;
     private int _closeRequested;
     private Exception? _closeError;
@@ -74,18 +78,26 @@ internal abstract class MessageLink
     /// <summary>Messages are queued and not yet handed to a write.</summary>
     public bool HasPending => _pendingLength > 0;
 
-    /// <summary>Starts writing what is queued, unless a write is still under way.</summary>
-    public void Flush()
+    /// <summary>Starts writing what is queued, unless a write is still under way: on this thread, or, with
+    /// <paramref name="inBackground"/>, on the thread pool, so that a server with many links to write to does
+    /// not make its socket calls one after the other on its own thread.</summary>
+    public void Flush(bool inBackground = false)
     {
         if (_pendingLength == 0 || Volatile.Read(ref _writeInFlight) != 0 || _closeRequested != 0)
             return;
-        var batch = _pending!;
-        var length = _pendingLength;
+        _batch = _pending!;
+        _batchLength = _pendingLength;
         _pending = null;
         _pendingLength = 0;
         _writeInFlight = 1;
-        _ = WriteAsync(batch, length);
+        if (inBackground)
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        else
+            _ = WriteAsync(_batch, _batchLength);
     }
+
+    /// <summary>The background start of a write that <see cref="Flush"/> handed over.</summary>
+    void IThreadPoolWorkItem.Execute() => _ = WriteAsync(_batch!, _batchLength);
 
     /// <summary>Ends the link; the closed event follows. Safe from any thread, more than once.</summary>
     public void Close(Exception? error = null)

@@ -13,6 +13,9 @@ namespace Quillmark.Transports;
 /// </summary>
 public abstract class StreamTransport : Transport, IPortTransport
 {
+    /// <summary>The most links a server late update writes to on its own thread.</summary>
+    private const int WritesOnThisThread = 8;
+
     private ServerRun? _server;
     private ClientRun? _client;
     private int _lastConnectionId;
@@ -118,10 +121,12 @@ public abstract class StreamTransport : Transport, IPortTransport
     {
         if (_server is null)
             return;
-        // Only the links that were sent to: an idle connection costs the late update nothing.
+        // Only the links that were sent to: an idle connection costs the late update nothing. Many of them are
+        // written from the thread pool, side by side, rather than one socket call after another here.
         var unflushed = _server.Unflushed;
+        var inBackground = unflushed.Count > WritesOnThisThread;
         foreach (var link in unflushed)
-            link.Flush();
+            link.Flush(inBackground);
         unflushed.RemoveWhere(link => !link.HasPending);
     }
 

@@ -38,7 +38,7 @@ public sealed class ThirdPartyWebSocketTests
         }
     }
 
-    /// <summary>Installs "ws" into the folder; skips where Node.js is not installed, except under CI, where that is a failure.</summary>
+    /// <summary>Installs "ws" into the folder; skips where Node.js is not installed or the package cannot be fetched, except under CI, where that is a failure.</summary>
     private static void InstallWsPackage(string folder)
     {
         var onCi = Environment.GetEnvironmentVariable("CI") == "true";
@@ -53,6 +53,8 @@ public sealed class ThirdPartyWebSocketTests
             Skip.If(true, "Node.js and npm are not installed.");
             return;
         }
+        // Without the npm registry (a machine offline) the client cannot be had; under CI that is a failure.
+        Skip.If(exitCode != 0 && !onCi, $"npm install ws failed: {output}");
         Assert.True(exitCode == 0, $"npm install ws failed: {output}");
     }
 
