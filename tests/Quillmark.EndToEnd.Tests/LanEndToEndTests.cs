@@ -18,10 +18,6 @@ public sealed class LanEndToEndTests
     private const string FirstRow = Lobby + "/JoinGame-FindServerPanel/ServerList/DeviceIDScrollViewParent/Row";
     private const string Status = "Canvas/NetworkStatusPanel/StatusText";
     private const string StatusPanel = "Canvas/NetworkStatusPanel";
-    private const string TurnLabel = "Canvas/GameScreen/RestartButton/Label";
-    private const string Result = "Canvas/GameScreen/Board/GameOverPanel/GameOverText";
-    private const string Cross = "Canvas/GameScreen/PlayerX";
-    private const string Nought = "Canvas/GameScreen/PlayerO";
 
     /// <summary>The name check alone takes 16 s when nobody answers.</summary>
     private static readonly TimeSpan Hosting = TimeSpan.FromSeconds(40);
@@ -45,11 +41,11 @@ public sealed class LanEndToEndTests
 
         await HostAsync(host, "room");
         await JoinAsync(joiner, "room");
-        await ChooseSidesAsync(host, joiner);
-        await PlayAsync(host, joiner, moves);
+        await Board.ChooseSidesAsync(host, joiner, Step, Step);
+        await Board.PlayAsync(host, joiner, Step, moves);
 
-        await host.WaitForReplyAsync("text " + Result, "ok " + hostResult, Step);
-        await joiner.WaitForReplyAsync("text " + Result, "ok " + joinerResult, Step);
+        await host.WaitForReplyAsync("text " + Board.Result, "ok " + hostResult, Step);
+        await joiner.WaitForReplyAsync("text " + Board.Result, "ok " + joinerResult, Step);
         // The match is over on both: the joiner leaving is not reported.
         Assert.Equal(0, await joiner.QuitAsync());
         await Task.Delay(TimeSpan.FromSeconds(1));
@@ -77,8 +73,8 @@ public sealed class LanEndToEndTests
             Assert.Contains("not interactable", click);
         await third.WaitForReplyAsync("interactable " + FirstRow, "ok false", Step);
 
-        await ChooseSidesAsync(host, joiner);
-        await PlayAsync(host, joiner, 4, 0);
+        await Board.ChooseSidesAsync(host, joiner, Step, Step);
+        await Board.PlayAsync(host, joiner, Step, 4, 0);
         Assert.Equal(0, await host.QuitAsync());
 
         await joiner.WaitForReplyAsync("text " + Status, "ok Opponent Disconnected", Step);
@@ -90,49 +86,23 @@ public sealed class LanEndToEndTests
 
     private static async Task HostAsync(HeadlessGame game, string name)
     {
-        await Click(game, HostButton);
+        await Board.ClickAsync(game, HostButton, Step);
         Assert.Equal("ok " + name, await game.SendAsync($"type {NameField} {name}"));
-        await Click(game, ConfirmName);
+        await Board.ClickAsync(game, ConfirmName, Step);
         Assert.Equal("ok Initializing LAN Server..", await game.SendAsync("text " + Status));
         await game.WaitForReplyAsync("text " + Status, "ok Searching Active..", Hosting);
     }
 
     private static async Task FindAsync(HeadlessGame game, string name)
     {
-        await Click(game, JoinButton);
+        await Board.ClickAsync(game, JoinButton, Step);
         await game.WaitForReplyAsync("text " + FirstRow, "ok " + name, Step);
     }
 
     private static async Task JoinAsync(HeadlessGame game, string name)
     {
         await FindAsync(game, name);
-        await Click(game, FirstRow);
-        await game.WaitForReplyAsync("interactable " + Cross, "ok true", Step);
-    }
-
-    private static async Task ChooseSidesAsync(HeadlessGame host, HeadlessGame joiner)
-    {
-        await host.WaitForReplyAsync("interactable " + Cross, "ok true", Step);
-        await Click(host, Cross);
-        await Click(joiner, Nought);
-        await host.WaitForReplyAsync("text " + TurnLabel, "ok Your Turn!", Step);
-        await joiner.WaitForReplyAsync("text " + TurnLabel, "ok Opponents Turn!", Step);
-    }
-
-    /// <summary>Taps the cells in turn, host first, each once the mover's label says it is its turn.</summary>
-    private static async Task PlayAsync(HeadlessGame host, HeadlessGame joiner, params int[] cells)
-    {
-        for (var i = 0; i < cells.Length; i++)
-        {
-            var mover = i % 2 == 0 ? host : joiner;
-            await mover.WaitForReplyAsync("text " + TurnLabel, "ok Your Turn!", Step);
-            await Click(mover, $"Canvas/GameScreen/Board/[{cells[i] / 3},{cells[i] % 3}]/Cell/TapArea");
-        }
-    }
-
-    private static async Task Click(HeadlessGame game, string path)
-    {
-        var reply = await game.SendAsync("click " + path);
-        Assert.True(reply.StartsWith("ok", StringComparison.Ordinal), $"click {path}: {reply}\n{game.Process.Output}");
+        await Board.ClickAsync(game, FirstRow, Step);
+        await game.WaitForReplyAsync("interactable " + Board.Cross, "ok true", Step);
     }
 }

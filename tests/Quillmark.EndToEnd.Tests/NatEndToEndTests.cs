@@ -19,10 +19,6 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
     private const string MultiPlayerButton = "Canvas/MenuScreens/MenuCanvas/Buttons/MultiPlayerButton";
     private const string PlayButton = "Canvas/MenuScreens/StartCanvas/PlayButton";
     private const string Status = "Canvas/NetworkStatusPanel/StatusText";
-    private const string TurnLabel = "Canvas/GameScreen/RestartButton/Label";
-    private const string Result = "Canvas/GameScreen/Board/GameOverPanel/GameOverText";
-    private const string Cross = "Canvas/GameScreen/PlayerX";
-    private const string Nought = "Canvas/GameScreen/PlayerO";
 
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(20);
 
@@ -47,15 +43,15 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
         await WaitForRoomAsync(relay);
         var clicked = Stopwatch.StartNew();
         await PlayOnlineAsync(joiner);
-        await ChooseSidesAsync(host, joiner);
+        await Board.ChooseSidesAsync(host, joiner, Pairing, Step);
         var forwardedAtStart = await ForwardedAsync(relay);
-        await PlayAsync(host, joiner, 0);
-        await joiner.WaitForReplyAsync("text " + TurnLabel, "ok Your Turn!", Step);
+        await Board.PlayAsync(host, joiner, Step, 0);
+        await joiner.WaitForReplyAsync("text " + Board.TurnLabel, "ok Your Turn!", Step);
         output.WriteLine($"{kind}{(oneHome ? ", one home" : "")}: from Online to the first move on the joiner's board: {clicked.Elapsed.TotalSeconds:F1} s");
-        await PlayAsync(joiner, host, 3, 1, 4, 2);
+        await Board.PlayAsync(joiner, host, Step, 3, 1, 4, 2);
 
-        await host.WaitForReplyAsync("text " + Result, "ok You Win", Step);
-        await joiner.WaitForReplyAsync("text " + Result, "ok You Lost", Step);
+        await host.WaitForReplyAsync("text " + Board.Result, "ok You Win", Step);
+        await joiner.WaitForReplyAsync("text " + Board.Result, "ok You Lost", Step);
         var forwardedInMatch = await ForwardedAsync(relay) - forwardedAtStart;
         if (kind == NatKind.Cone)
         {
@@ -84,8 +80,8 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
         await PlayOnlineAsync(host);
         await WaitForRoomAsync(relay);
         await PlayOnlineAsync(joiner);
-        await ChooseSidesAsync(host, joiner);
-        await PlayAsync(host, joiner, 4, 0);
+        await Board.ChooseSidesAsync(host, joiner, Pairing, Step);
+        await Board.PlayAsync(host, joiner, Step, 4, 0);
         Assert.Contains("Direct Connect Client Connected", host.Process.Output);
 
         // Only the two routers' path to each other is cut; both still reach the relay.
@@ -110,9 +106,9 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
     /// <summary>From the title to the multiplayer menu, then Online.</summary>
     private static async Task PlayOnlineAsync(HeadlessGame game)
     {
-        await Click(game, PlayButton);
-        await Click(game, MultiPlayerButton);
-        await Click(game, OnlineButton);
+        await Board.ClickAsync(game, PlayButton, Step);
+        await Board.ClickAsync(game, MultiPlayerButton, Step);
+        await Board.ClickAsync(game, OnlineButton, Step);
         await game.WaitForSceneAsync("MultiPlayer", Step);
     }
 
@@ -128,31 +124,4 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
 
     private static async Task<long> ForwardedAsync(RelayProcess relay) =>
         JsonDocument.Parse((await relay.GetAsync("metrics")).Body).RootElement.GetProperty("messagesForwarded").GetInt64();
-
-    private static async Task ChooseSidesAsync(HeadlessGame host, HeadlessGame joiner)
-    {
-        await host.WaitForReplyAsync("interactable " + Cross, "ok true", Pairing);
-        await joiner.WaitForReplyAsync("interactable " + Nought, "ok true", Pairing);
-        await Click(host, Cross);
-        await Click(joiner, Nought);
-        await host.WaitForReplyAsync("text " + TurnLabel, "ok Your Turn!", Step);
-        await joiner.WaitForReplyAsync("text " + TurnLabel, "ok Opponents Turn!", Step);
-    }
-
-    /// <summary>Taps the cells in turn, <paramref name="first"/> first, each once the mover's label says it is its turn.</summary>
-    private static async Task PlayAsync(HeadlessGame first, HeadlessGame second, params int[] cells)
-    {
-        for (var i = 0; i < cells.Length; i++)
-        {
-            var mover = i % 2 == 0 ? first : second;
-            await mover.WaitForReplyAsync("text " + TurnLabel, "ok Your Turn!", Step);
-            await Click(mover, $"Canvas/GameScreen/Board/[{cells[i] / 3},{cells[i] % 3}]/Cell/TapArea");
-        }
-    }
-
-    private static async Task Click(HeadlessGame game, string path)
-    {
-        var reply = await game.ClickOnceInReachAsync(path, Step);
-        Assert.True(reply.StartsWith("ok", StringComparison.Ordinal), $"click {path}: {reply}\n{game.Process.Output}");
-    }
 }
