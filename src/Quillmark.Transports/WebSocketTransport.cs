@@ -35,6 +35,7 @@ public sealed class WebSocketTransport : StreamTransport
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.RequestHeadersTimeout = HandshakeTimeout;
@@ -179,6 +180,17 @@ public sealed class WebSocketTransport : StreamTransport
             }
         }
 
-        protected override void Abort() => _socket.Abort();
+        protected override void Abort()
+        {
+            try
+            {
+                _socket.Abort();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The server's request already ended (the close's cancelling can run its end on this thread),
+                // and took its connection with it.
+            }
+        }
     }
 }

@@ -7,9 +7,11 @@ using Quillmark.Relay.Protocol;
 namespace Quillmark.Relay.Server;
 
 /// <summary>
-/// The one thread that owns the relay's transport and state. It sleeps until the transport's sockets or
-/// another thread give it work (<see cref="Signal"/>), then handles everything that has arrived and sends the
-/// answers at once; ten times a second it also checks the time limits and publishes a snapshot.
+/// Runs the relay's transport and state one step at a time, never two at once. A thread that brings work
+/// (a socket's thread with a message, a request handler posting) takes the step itself when no step is under
+/// way, so a message is forwarded on the thread that received it; otherwise it wakes the loop's own thread,
+/// which sleeps until then (<see cref="Signal"/>) and takes the next step. Ten times a second that thread
+/// also checks the time limits and publishes a snapshot.
 /// </summary>
 internal sealed class RelayLoop : IDisposable
 {
@@ -24,7 +26,9 @@ internal sealed class RelayLoop : IDisposable
     private readonly ILogger _log;
     private readonly Thread _thread;
     private readonly ConcurrentQueue<Action<RelayHub>> _posted = new();
-    private readonly WorkSignal _signal = new();
+    private readonly WorkSignal _signal;
+    /// <summary>Held for the length of a step.</summary>
+    private readonly Lock _stepping = new();
     private int _postedCount;
     private volatile bool _stopping;
     private RelaySnapshot _snapshot = RelaySnapshot.Empty;
@@ -36,6 +40,7 @@ internal sealed class RelayLoop : IDisposable
         _hub = hub;
         _time = time;
         _log = log;
+        _signal = new WorkSignal(TryStepHere);
         transport.ServerWork = _signal;
         transport.OnServerConnected += hub.OnConnected;
         transport.OnServerDisconnected += hub.OnDisconnected;
@@ -88,9 +93,30 @@ internal sealed class RelayLoop : IDisposable
             var untilHousekeeping = HousekeepingPeriod - Stopwatch.GetElapsedTime(LastHousekeeping);
             if (untilHousekeeping > TimeSpan.Zero)
                 _signal.Wait(untilHousekeeping);
-            Step();
+            lock (_stepping)
+                Step();
         }
-        _transport.Shutdown();
+        lock (_stepping)
+            _transport.Shutdown();
+    }
+
+    /// <summary>Takes a step on the calling thread unless one is under way (on this thread too: a step's own
+    /// sockets may report work); false when it did not, and the loop's thread is to be woken instead.</summary>
+    private bool TryStepHere()
+    {
+        if (_stopping || _stepping.IsHeldByCurrentThread || !_stepping.TryEnter())
+            return false;
+        try
+        {
+            if (_stopping)
+                return false;
+            Step();
+            return true;
+        }
+        finally
+        {
+            _stepping.Exit();
+        }
     }
 
     /// <summary>One pass: receive and handle, run posted work, housekeeping when due, send.</summary>
