@@ -88,7 +88,7 @@ public class LanMoveLatencyBenchmark
     /// <summary>One game: the "LAN" scene on its own runtime, with its own match state.</summary>
     private sealed class Machine
     {
-        private readonly MachineMatchState _state = new();
+        private readonly MachineMatchState _state = MachineMatchState.Networked();
 
         public Machine()
         {
@@ -124,17 +124,6 @@ public class LanMoveLatencyBenchmark
             Runtime.Input.Tap(Runtime.WorldToScreen(target.Placement.LaidOutCentre));
         }
 
-        public void Do(Action action)
-        {
-            _state.Restore();
-            try
-            {
-                action();
-            }
-            finally
-            {
-                _state.Save();
-            }
-        }
+        public void Do(Action action) => _state.Run(action);
     }
 }

@@ -16,7 +16,7 @@ namespace Quillmark.Game.Tests;
 /// Discovery uses real UDP sockets on loopback, on ports the system picks.</summary>
 internal sealed class LanMachine
 {
-    private readonly MachineMatchState _state = new();
+    private readonly MachineMatchState _state = MachineMatchState.Networked();
 
     /// <param name="udp">On the game's own reliable UDP transport (loopback, a port the system picks) instead of in memory.</param>
     public LanMachine(string address, InMemoryNetwork network, int width = 1080, int height = 1920, bool udp = false)
@@ -94,18 +94,7 @@ internal sealed class LanMachine
     });
 
     /// <summary>Runs something with this machine's match state in place.</summary>
-    public void Do(Action action)
-    {
-        _state.Restore();
-        try
-        {
-            action();
-        }
-        finally
-        {
-            _state.Save();
-        }
-    }
+    public void Do(Action action) => _state.Run(action);
 
     public T Read<T>(Func<T> read)
     {

@@ -84,7 +84,7 @@ internal sealed class OnlineMachine
 {
     public const string Key = "online-test-key";
 
-    private readonly MachineMatchState _state = new();
+    private readonly MachineMatchState _state = MachineMatchState.Networked();
 
     public OnlineMachine(InMemoryNetwork network, RelayInProcess relay, float searchSeconds, int width, int height)
     {

@@ -4,12 +4,15 @@ using Quillmark.Engine.Scenes;
 namespace Quillmark.Game.Core;
 
 /// <summary>
-/// The match state of one networked machine, kept apart from <see cref="GameValues"/>. Two machines that run
-/// in one process (tests, benchmarks) each keep one and put it in place whenever that machine runs, since
-/// the match state itself is process-wide.
+/// The match state of one machine, kept apart from <see cref="GameValues"/>. Two machines that run in one
+/// process (tests, benchmarks) each keep one and put it in place whenever that machine runs, since the match
+/// state itself is process-wide.
 /// </summary>
 public sealed class MachineMatchState
 {
+    private bool _isSinglePlayer;
+    private bool _isMultiPlayer;
+    private bool _isBluetoothPlayer;
     private int _moveCount;
     private Sprite? _playerSide;
     private bool _isPlayerTurn;
@@ -19,12 +22,18 @@ public sealed class MachineMatchState
     private bool _isPortraitMode = true;
     private bool _isStartingSideSelected;
 
-    /// <summary>Puts this machine's values in place, in a networked mode.</summary>
+    /// <summary>A machine of the LAN or online scene that has not run yet.</summary>
+    public static MachineMatchState Networked() => new() { _isMultiPlayer = true };
+
+    /// <summary>A machine of the Bluetooth scene that has not run yet.</summary>
+    public static MachineMatchState Bluetooth() => new() { _isBluetoothPlayer = true };
+
+    /// <summary>Puts this machine's values in place.</summary>
     public void Restore()
     {
-        GameValues.isSinglePlayer = false;
-        GameValues.isBluetoothPlayer = false;
-        GameValues.isMultiPlayer = true;
+        GameValues.isSinglePlayer = _isSinglePlayer;
+        GameValues.isMultiPlayer = _isMultiPlayer;
+        GameValues.isBluetoothPlayer = _isBluetoothPlayer;
         GameValues.moveCount = _moveCount;
         GameValues.playerSide = _playerSide;
         GameValues.isPlayerTurn = _isPlayerTurn;
@@ -38,6 +47,9 @@ public sealed class MachineMatchState
     /// <summary>Keeps the values this machine has left in place.</summary>
     public void Save()
     {
+        _isSinglePlayer = GameValues.isSinglePlayer;
+        _isMultiPlayer = GameValues.isMultiPlayer;
+        _isBluetoothPlayer = GameValues.isBluetoothPlayer;
         _moveCount = GameValues.moveCount;
         _playerSide = GameValues.playerSide;
         _isPlayerTurn = GameValues.isPlayerTurn;

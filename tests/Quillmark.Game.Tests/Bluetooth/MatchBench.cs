@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quillmark.Bluetooth;
 using Quillmark.Bluetooth.Fake;
 using Quillmark.Engine;
@@ -18,8 +17,6 @@ namespace Quillmark.Game.Tests.Bluetooth;
 /// </summary>
 internal sealed class MatchBench
 {
-    private static readonly FieldInfo[] MatchStateFields = typeof(GameValues).GetFields(BindingFlags.Public | BindingFlags.Static);
-
     private readonly List<BluetoothDevice> _devices = new();
     private BluetoothDevice? _loaded;
 
@@ -76,7 +73,7 @@ internal sealed class MatchBench
         if (_loaded != device)
         {
             Save();
-            device.State.Load();
+            device.State.Restore();
             _loaded = device;
         }
         return action();
@@ -90,22 +87,6 @@ internal sealed class MatchBench
 
     private void Save() => _loaded?.State.Save();
 
-    internal sealed class MatchState
-    {
-        private readonly object?[] _values = new object?[MatchStateFields.Length];
-
-        public void Save()
-        {
-            for (var i = 0; i < MatchStateFields.Length; i++)
-                _values[i] = MatchStateFields[i].GetValue(null);
-        }
-
-        public void Load()
-        {
-            for (var i = 0; i < MatchStateFields.Length; i++)
-                MatchStateFields[i].SetValue(null, _values[i]);
-        }
-    }
 }
 
 internal sealed class BluetoothDevice
@@ -125,7 +106,7 @@ internal sealed class BluetoothDevice
         Controller = driver.Runtime.Find("GameController")!.GetComponent<GameController>()!;
     }
 
-    public MatchBench.MatchState State { get; } = new();
+    public MachineMatchState State { get; } = MachineMatchState.Bluetooth();
     public LogRecorder Log { get; }
     public HeadlessDriver Driver { get; }
     public Runtime Runtime => Driver.Runtime;
