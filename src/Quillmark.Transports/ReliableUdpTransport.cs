@@ -16,16 +16,18 @@ namespace Quillmark.Transports;
 /// A server given <see cref="Transport.ServerWork"/> runs LiteNetLib on its own threads instead: they
 /// receive, resend and keep the connections alive in real time, queue every event for the next early
 /// update (with a copy of its data) and set the signal; the late update sends what the updates queued at once.
+/// Such a server may spread its peers over <see cref="ServerThreads"/> LiteNetLib managers on one port: the
+/// kernel hands each client's datagrams to one of their sockets (SO_REUSEPORT), always the same one.
 /// </summary>
 public sealed class ReliableUdpTransport : Transport, IPortTransport
 {
     private readonly Dictionary<int, NetPeer> _connections = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<ServerEvent> _serverEvents = new();
-    private bool _serverSent;
-    private ServerListener? _serverHandler;
+    private bool[] _serverSent = [];
     private readonly List<NetManager> _stopping = new();
     private bool _updating;
-    private NetManager? _server;
+    private NetManager[]? _servers;
+    private int _shards = 1;
     private NetManager? _client;
     private NetPeer? _serverPeer;
     private bool _clientOpen;
@@ -46,6 +48,18 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
 
     /// <summary>Milliseconds on the transport's clock without a packet, after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Milliseconds between the pings each side sends to measure the round trip. Either side's pings
+    /// keep a link alive, so a server with many peers may ping less often than its clients.</summary>
+    public int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>Milliseconds between the resend and keep-alive passes of a server on LiteNetLib's own threads
+    /// (see <see cref="Transport.ServerWork"/>); each pass visits every peer. Sends are not held back by it.</summary>
+    public int ServerUpdatePeriodMs { get; set; } = 15;
+
+    /// <summary>How many LiteNetLib managers, each with a receiving and a sending thread, share the work of a
+    /// server on LiteNetLib's own threads. A manually updated server always has one.</summary>
+    public int ServerThreads { get; set; } = 1;
 
     public override bool ClientConnected() => _clientOpen;
 
@@ -78,29 +92,48 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         return new UriBuilder("udp", host, Port).Uri;
     }
 
-    public override bool ServerActive() => _server is not null;
+    public override bool ServerActive() => _servers is not null;
 
     public override void ServerStart()
     {
-        if (_server is not null)
+        if (_servers is not null)
         {
             Log.Write(TransportLogLevel.Warning, $"{this}: the server is already running.");
             return;
         }
         var signal = ServerWork;
-        var server = NewManager(signal is null ? new ServerListener(this) : new QueuingServerListener(this, signal));
-        server.UnsyncedEvents = signal is not null;
         var bind = IPAddress.Parse(BindAddress);
         // LiteNetLib always opens an IPv4 socket: an IPv6 address takes its IPv4 twin beside it, the same
         // loopback or the same "every interface".
         var (ipv4, ipv6) = bind.AddressFamily == AddressFamily.InterNetworkV6
             ? (bind.Equals(IPAddress.IPv6Loopback) ? IPAddress.Loopback : IPAddress.Any, bind)
             : (bind, IPAddress.IPv6None);
-        server.IPv6Enabled = ipv6 != IPAddress.IPv6None;
-        if (!(signal is null ? server.StartInManualMode(ipv4, ipv6, Port) : server.Start(ipv4, ipv6, Port)))
+        _shards = signal is null ? 1 : Math.Max(1, ServerThreads);
+        // Sockets that share a port let others share it too: a port some other program holds must fail here.
+        if (_shards > 1 && Port != 0 && !IsFree(ipv4, Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        Port = (ushort)server.LocalPort;
-        _server = server;
+        var servers = new NetManager[_shards];
+        for (var shard = 0; shard < servers.Length; shard++)
+        {
+            var server = NewManager(signal is null ? new ServerListener(this) : new QueuingServerListener(this, signal, shard));
+            server.UnsyncedEvents = signal is not null;
+            server.UpdateTime = ServerUpdatePeriodMs;
+            server.IPv6Enabled = ipv6 != IPAddress.IPv6None;
+            server.ReuseAddress = servers.Length > 1;
+            // LiteNetLib's own socket calls: fewer copies and allocations per datagram than .NET's.
+            server.UseNativeSockets = signal is not null;
+            var port = shard == 0 ? Port : servers[0].LocalPort;
+            if (!(signal is null ? server.StartInManualMode(ipv4, ipv6, port) : server.Start(ipv4, ipv6, port)))
+            {
+                foreach (var started in servers.Take(shard))
+                    started.Stop(sendDisconnectMessages: false);
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+            servers[shard] = server;
+        }
+        Port = (ushort)servers[0].LocalPort;
+        _servers = servers;
+        _serverSent = new bool[servers.Length];
         _serverUpdatedAt = Clock.GetTimestamp();
     }
 
@@ -109,7 +142,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         if (_connections.TryGetValue(connectionId, out var peer) && Fits(segment, channelId))
         {
             peer.Send(segment.AsSpan(), ChannelNumber(channelId), DeliveryFor(channelId));
-            _serverSent = true;
+            _serverSent[ShardOf(connectionId)] = true;
         }
     }
 
@@ -125,8 +158,9 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     public override void ServerStop()
     {
         _connections.Clear();
-        Stop(_server);
-        _server = null;
+        foreach (var server in _servers ?? [])
+            Stop(server);
+        _servers = null;
         while (_serverEvents.TryDequeue(out var stale))
             stale.Return();
     }
@@ -143,25 +177,28 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
 
     public override void ServerEarlyUpdate()
     {
-        if (_server is { UnsyncedEvents: true } server)
-            DrainServerEvents(server);
+        if (_servers is [{ UnsyncedEvents: true }, ..] servers)
+            DrainServerEvents(servers);
         else
-            Step(_server, receive: true, 0);
+            Step(_servers?[0], receive: true, 0);
     }
 
     public override void ClientLateUpdate() => Step(_client, receive: false, Elapsed(ref _clientUpdatedAt));
 
     public override void ServerLateUpdate()
     {
-        if (_server is not { UnsyncedEvents: true } server)
+        if (_servers is not [{ UnsyncedEvents: true }, ..] servers)
         {
-            Step(_server, receive: false, Elapsed(ref _serverUpdatedAt));
+            Step(_servers?[0], receive: false, Elapsed(ref _serverUpdatedAt));
             return;
         }
         // LiteNetLib's own thread sends at its next update; this one it runs now rather than at its period's end.
-        if (_serverSent)
-            server.TriggerUpdate();
-        _serverSent = false;
+        for (var shard = 0; shard < servers.Length; shard++)
+        {
+            if (_serverSent[shard])
+                servers[shard].TriggerUpdate();
+            _serverSent[shard] = false;
+        }
     }
 
     public override void Shutdown()
@@ -179,8 +216,24 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     private static int ChannelOf(DeliveryMethod method) =>
         method == DeliveryMethod.Unreliable ? Channels.Unreliable : Channels.Reliable;
 
-    /// <summary>Our connection ids start at 1; LiteNetLib's peer ids at 0.</summary>
-    private static int ConnectionIdOf(NetPeer peer) => peer.Id + 1;
+    /// <summary>Our connection ids start at 1; LiteNetLib's peer ids at 0, in each manager of the server.</summary>
+    private int ConnectionIdOf(NetPeer peer, int shard) => peer.Id * _shards + shard + 1;
+
+    private int ShardOf(int connectionId) => (connectionId - 1) % _shards;
+
+    private static bool IsFree(IPAddress address, int port)
+    {
+        using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 
     private NetManager NewManager(INetEventListener listener) => new(listener)
     {
@@ -188,6 +241,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         IPv6Enabled = false,
         AutoRecycle = true,
         DisconnectTimeout = DisconnectTimeoutMs,
+        PingInterval = PingIntervalMs,
     };
 
     /// <summary>Receives (raising the events) or sends and keeps up the connections. Subscribers may stop a
@@ -303,23 +357,22 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     private static ArraySegment<byte> Payload(NetPacketReader reader) => new(reader.RawData, reader.Position, reader.AvailableBytes);
 
     /// <summary>Raises the events LiteNetLib's threads queued, as many as were there when it began; a stop by a subscriber ends it.</summary>
-    private void DrainServerEvents(NetManager server)
+    private void DrainServerEvents(NetManager[] servers)
     {
-        var handler = _serverHandler ??= new ServerListener(this);
-        for (var count = _serverEvents.Count; count > 0 && _server == server && _serverEvents.TryDequeue(out var e); count--)
+        for (var count = _serverEvents.Count; count > 0 && _servers == servers && _serverEvents.TryDequeue(out var e); count--)
         {
             try
             {
                 switch (e.Kind)
                 {
                     case ServerEventKind.Connected:
-                        handler.OnPeerConnected(e.Peer);
+                        PeerConnected(e.ConnectionId, e.Peer);
                         break;
                     case ServerEventKind.Disconnected:
-                        handler.OnPeerDisconnected(e.Peer, e.Disconnect);
+                        PeerDisconnected(e.ConnectionId, e.Disconnect);
                         break;
                     default:
-                        handler.Received(e.Peer, new ArraySegment<byte>(e.Data!, 0, e.Length), ChannelOf(e.Method));
+                        PeerData(e.ConnectionId, new ArraySegment<byte>(e.Data!, 0, e.Length), ChannelOf(e.Method));
                         break;
                 }
             }
@@ -337,7 +390,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     private enum ServerEventKind { Connected, Disconnected, Received }
 
     /// <summary>A server event from LiteNetLib's threads; a received message's data is a copy rented from the shared pool.</summary>
-    private readonly record struct ServerEvent(ServerEventKind Kind, NetPeer Peer, byte[]? Data = null, int Length = 0, DeliveryMethod Method = default, DisconnectInfo Disconnect = default)
+    private readonly record struct ServerEvent(ServerEventKind Kind, NetPeer Peer, int ConnectionId, byte[]? Data = null, int Length = 0, DeliveryMethod Method = default, DisconnectInfo Disconnect = default)
     {
         public void Return()
         {
@@ -347,21 +400,21 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     }
 
     /// <summary>LiteNetLib's server events, called on its own threads: queued for the early update, and the owner woken.</summary>
-    private sealed class QueuingServerListener(ReliableUdpTransport transport, WorkSignal signal) : ListenerBase
+    private sealed class QueuingServerListener(ReliableUdpTransport transport, WorkSignal signal, int shard) : ListenerBase
     {
         public override void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(transport.ConnectionKey);
 
-        public override void OnPeerConnected(NetPeer peer) => Queue(new ServerEvent(ServerEventKind.Connected, peer));
+        public override void OnPeerConnected(NetPeer peer) => Queue(new ServerEvent(ServerEventKind.Connected, peer, transport.ConnectionIdOf(peer, shard)));
 
         public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) =>
-            Queue(new ServerEvent(ServerEventKind.Disconnected, peer, Disconnect: info));
+            Queue(new ServerEvent(ServerEventKind.Disconnected, peer, transport.ConnectionIdOf(peer, shard), Disconnect: info));
 
         public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
             var length = reader.AvailableBytes;
             var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
             reader.RawData.AsSpan(reader.Position, length).CopyTo(copy);
-            Queue(new ServerEvent(ServerEventKind.Received, peer, copy, length, method));
+            Queue(new ServerEvent(ServerEventKind.Received, peer, transport.ConnectionIdOf(peer, shard), copy, length, method));
         }
 
         private void Queue(ServerEvent e)
@@ -371,35 +424,38 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         }
     }
 
-    /// <summary>LiteNetLib's events of the server side; LiteNetLib calls them from within our updates, or the
-    /// early update replays them from the queue.</summary>
+    private void PeerConnected(int connectionId, NetPeer peer)
+    {
+        _connections[connectionId] = peer;
+        RaiseServerConnected(connectionId);
+    }
+
+    private void PeerDisconnected(int connectionId, DisconnectInfo info)
+    {
+        if (!_connections.Remove(connectionId))
+            return;
+        if (info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled))
+            RaiseServerError(connectionId, new IOException($"Connection {connectionId} ended: {info.Reason}."));
+        RaiseServerDisconnected(connectionId);
+    }
+
+    private void PeerData(int connectionId, ArraySegment<byte> payload, int channel)
+    {
+        if (_connections.ContainsKey(connectionId))
+            RaiseServerData(connectionId, payload, channel);
+    }
+
+    /// <summary>LiteNetLib's events of a manually updated server, called from within our updates.</summary>
     private sealed class ServerListener(ReliableUdpTransport transport) : ListenerBase
     {
         public override void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(transport.ConnectionKey);
 
-        public override void OnPeerConnected(NetPeer peer)
-        {
-            transport._connections[ConnectionIdOf(peer)] = peer;
-            transport.RaiseServerConnected(ConnectionIdOf(peer));
-        }
+        public override void OnPeerConnected(NetPeer peer) => transport.PeerConnected(transport.ConnectionIdOf(peer, 0), peer);
 
-        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-        {
-            if (!transport._connections.Remove(ConnectionIdOf(peer)))
-                return;
-            if (info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled))
-                transport.RaiseServerError(ConnectionIdOf(peer), new IOException($"Connection {ConnectionIdOf(peer)} ended: {info.Reason}."));
-            transport.RaiseServerDisconnected(ConnectionIdOf(peer));
-        }
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => transport.PeerDisconnected(transport.ConnectionIdOf(peer, 0), info);
 
         public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) =>
-            Received(peer, Payload(reader), ChannelOf(method));
-
-        public void Received(NetPeer peer, ArraySegment<byte> payload, int channel)
-        {
-            if (transport._connections.ContainsKey(ConnectionIdOf(peer)))
-                transport.RaiseServerData(ConnectionIdOf(peer), payload, channel);
-        }
+            transport.PeerData(transport.ConnectionIdOf(peer, 0), Payload(reader), ChannelOf(method));
     }
 
     /// <summary>LiteNetLib's events of the client side.</summary>
