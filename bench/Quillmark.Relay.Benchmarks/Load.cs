@@ -9,22 +9,43 @@ namespace Quillmark.Relay.Benchmarks;
 /// </summary>
 internal sealed class Load : IDisposable
 {
+    /// <summary>The size of a game message.</summary>
+    public const int PayloadSize = 64;
+
     private static readonly TimeSpan HeartbeatPeriod = TimeSpan.FromSeconds(3);
+
+    /// <summary>Runs as a process of rooms: prints "READY" once every room is set up, and ends when its
+    /// standard input closes (the benchmark is done with it, or has died).</summary>
+    public static void Serve(string kind, int relayPort, int rooms, TimeSpan? pace, int window)
+    {
+        var key = Quillmark.Relay.Server.RelayOptions.DevelopmentKey;
+        using var load = new Load(Enumerable.Range(0, rooms).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), pace, window);
+        load.WaitUntilReady();
+        Console.WriteLine("READY");
+        while (Console.In.Read() >= 0)
+        {
+        }
+    }
+
+    /// <summary>A pace on the command line: "idle" (heartbeats only), or milliseconds between messages, 0 to flood.</summary>
+    public static TimeSpan? ParsePace(string pace) => pace == "idle" ? null : TimeSpan.FromMilliseconds(double.Parse(pace, System.Globalization.CultureInfo.InvariantCulture));
+
+    public static string FormatPace(TimeSpan? pace) => pace is { } busy ? busy.TotalMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : "idle";
 
     private readonly RelayedPath[] _rooms;
     private readonly Thread[] _threads;
     private volatile bool _stop;
 
-    public Load(RelayedPath[] rooms, TimeSpan? pace, int payloadSize, int window = 1)
+    private Load(RelayedPath[] rooms, TimeSpan? pace, int window)
     {
         _rooms = rooms;
         var groups = rooms.Chunk(Math.Max(1, rooms.Length / 4)).ToArray();
-        _threads = groups.Select(group => new Thread(() => Run(group, pace, payloadSize, window)) { IsBackground = true }).ToArray();
+        _threads = groups.Select(group => new Thread(() => Run(group, pace, window)) { IsBackground = true }).ToArray();
         foreach (var thread in _threads)
             thread.Start();
     }
 
-    public void WaitUntilReady()
+    private void WaitUntilReady()
     {
         var clock = Stopwatch.StartNew();
         while (!_rooms.All(r => r.IsReady))
@@ -44,9 +65,9 @@ internal sealed class Load : IDisposable
             room.Shutdown();
     }
 
-    private void Run(RelayedPath[] group, TimeSpan? pace, int payloadSize, int window)
+    private void Run(RelayedPath[] group, TimeSpan? pace, int window)
     {
-        var payload = new byte[payloadSize];
+        var payload = new byte[PayloadSize];
         var sent = new long[group.Length];
         var due = new long[group.Length];
         // Spread over the period, so that the rooms do not all send at one moment.
@@ -76,11 +97,13 @@ internal sealed class Load : IDisposable
                         room.Send(payload);
                 }
             }
-            // Idle rooms need only a game's frame rate, game-paced ones a millisecond's; flooding ones are pumped without pause.
+            // A game pumps its transport once a frame: idle rooms at a game's frame rate, game-paced ones four
+            // times as often (the load must not take the processors the relay and the measured pair need);
+            // flooding ones are pumped without pause.
             if (pace is null)
                 Thread.Sleep(15);
             else if (pace > TimeSpan.Zero)
-                Thread.Sleep(1);
+                Thread.Sleep(4);
         }
     }
 }

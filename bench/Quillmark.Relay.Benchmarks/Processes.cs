@@ -12,7 +12,7 @@ internal sealed class ChildProcess : IDisposable
 
     private ChildProcess(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         _process = Process.Start(start)!;
@@ -90,6 +90,20 @@ internal sealed class ChildProcess : IDisposable
         return (forwarder, int.Parse(line["PORT ".Length..]));
     }
 
+    /// <summary>This program as a process of <paramref name="rooms"/> rooms that load the relay; returns once they are set up.</summary>
+    public static async Task<ChildProcess> LoadAsync(string kind, int relayPort, int rooms, TimeSpan? pace, int window)
+    {
+        var load = new ChildProcess(Assembly.GetEntryAssembly()!.Location, "load", kind, relayPort.ToString(), rooms.ToString(), Load.FormatPace(pace), window.ToString());
+        var line = await load._process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(90));
+        if (line != "READY")
+        {
+            load.Dispose();
+            throw new InvalidOperationException($"A load process did not set up its {rooms} rooms.");
+        }
+        // It prints nothing more, so its output needs no draining.
+        return load;
+    }
+
     /// <summary>CPU time the process has used (user and system), from /proc.</summary>
     public TimeSpan CpuTime()
     {
@@ -114,6 +128,32 @@ internal sealed class ChildProcess : IDisposable
             _process.WaitForExit();
         }
         _process.Dispose();
+    }
+}
+
+/// <summary>Rooms that load the relay, spread over processes of about 250 rooms each.</summary>
+internal sealed class LoadProcesses(ChildProcess[] processes) : IDisposable
+{
+    public static async Task<LoadProcesses> StartAsync(string kind, int relayPort, int rooms, TimeSpan? pace, int window = 1)
+    {
+        var count = Math.Max(1, rooms / 250);
+        var started = Enumerable.Range(0, count).Select(i => ChildProcess.LoadAsync(kind, relayPort, rooms / count + (i < rooms % count ? 1 : 0), pace, window)).ToArray();
+        try
+        {
+            return new LoadProcesses(await Task.WhenAll(started));
+        }
+        catch
+        {
+            foreach (var process in started.Where(t => t.IsCompletedSuccessfully))
+                process.Result.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var process in processes)
+            process.Dispose();
     }
 }
 

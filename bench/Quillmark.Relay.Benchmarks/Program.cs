@@ -4,39 +4,51 @@ using System.Net.Sockets;
 using Quillmark.Relay.Benchmarks;
 
 // Measures the relay from outside, as a player and an operator feel it: the relay runs in a process of its
-// own, started here, and the clients (in this process) reach it over real loopback sockets.
+// own, started here, and the measured clients (in this process) reach it over real loopback sockets; the
+// rooms that load it in 2 to 4 run in processes of their own too.
 //  1. Game-paced round trips (one 64-byte message every 10 ms) per transport: a direct pair, the same pair
 //     through a plain forwarding process (the floor), and a room through the relay, in one run.
-//  2. The same round trip beside 1000 busy game-paced rooms.
+//  2. The same round trip through a relay carrying 1000 busy game-paced rooms, and through a second, idle
+//     relay beside it: what the busy machine alone costs.
 //  3. Forwarding throughput with every room sending as fast as a window of messages allows, in messages
 //     (the relay's count) and in UDP datagrams (the machine's count, all processes).
 //  4. 1000 idle rooms that send only the game's heartbeat (every 3 s, both players): the relay's CPU share
 //     and its resident memory per room, on every transport.
 //  5. Liveness: how soon a load balancer (its own process) stops naming a relay stopped by SIGTERM or
 //     killed, and names it again once it has restarted.
-// Usage: dotnet run -c Release --project bench/Quillmark.Relay.Benchmarks [-- --quick]
-//        (this program also runs as the forwarder: forward KIND TARGET_PORT)
+// Usage: dotnet run -c Release --project bench/Quillmark.Relay.Benchmarks [-- [--quick] [--sections=1245] [--transports=udp,tcp]]
+//        (this program also runs as the forwarder, forward KIND TARGET_PORT, and as a process of rooms that
+//        load the relay, load KIND PORT ROOMS PACE WINDOW)
+// The clients, like the relay, handle socket completions on the socket's thread: a busy machine's thread pool
+// wake-ups would otherwise sit in every round trip measured here (and in every load process, which inherits it).
+Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 if (args is ["forward", var forwardedKind, var target])
 {
     Forwarder.Run(forwardedKind, int.Parse(target));
     return 0;
 }
+if (args is ["load", var loadKind, var loadPort, var loadRooms, var loadPace, var loadWindow])
+{
+    Load.Serve(loadKind, int.Parse(loadPort), int.Parse(loadRooms), Load.ParsePace(loadPace), int.Parse(loadWindow));
+    return 0;
+}
 var quick = args.Contains("--quick");
 // --sections=135 runs only those parts.
 var sections = args.FirstOrDefault(a => a.StartsWith("--sections=", StringComparison.Ordinal))?["--sections=".Length..] ?? "12345";
+// --transports=udp,tcp runs only those transports.
+var kinds = args.FirstOrDefault(a => a.StartsWith("--transports=", StringComparison.Ordinal))?["--transports=".Length..].Split(',') ?? Transports.Kinds;
 var trips = quick ? 200 : 1000;
 var busyRooms = quick ? 200 : 1000;
 var idleRooms = quick ? 200 : 1000;
 var window = TimeSpan.FromSeconds(quick ? 4 : 10);
-const int PayloadSize = 64;
 var pace = TimeSpan.FromMilliseconds(10);
 var key = Quillmark.Relay.Server.RelayOptions.DevelopmentKey;
 
-Console.WriteLine($"Relay benchmark on {Environment.ProcessorCount} cores; game pace: one {PayloadSize}-byte message every {pace.TotalMilliseconds} ms; {trips} round trips per path");
+Console.WriteLine($"Relay benchmark on {Environment.ProcessorCount} cores; game pace: one {Load.PayloadSize}-byte message every {pace.TotalMilliseconds} ms; {trips} round trips per path");
 Console.WriteLine();
 Console.WriteLine("1. Round trips (ms)              median     p99   | added over direct: median   p99");
 var direct = new Dictionary<string, double[]>();
-foreach (var kind in sections.Contains('1') ? Transports.Kinds : [])
+foreach (var kind in sections.Contains('1') ? kinds : [])
 {
     var directTrips = Measure(new DirectPath(kind, port => port), trips);
     ChildProcess? forwarder = null;
@@ -61,29 +73,34 @@ foreach (var kind in sections.Contains('1') ? Transports.Kinds : [])
 
 Console.WriteLine();
 Console.WriteLine($"2. Round trips beside {busyRooms} busy game-paced rooms (ms)");
-foreach (var kind in sections.Contains('2') ? ["tcp", "udp"] : Array.Empty<string>())
+foreach (var kind in sections.Contains('2') ? kinds.Except(["websocket"]) : [])
 {
+    // A second relay that carries only the measured room tells what the busy machine costs from what
+    // the busy relay does.
     var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
+    var (quiet, quietPort, quietHttp) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
     using (relay)
     using (http)
-    using (var load = new Load(Enumerable.Range(0, busyRooms).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), pace, PayloadSize))
+    using (quiet)
+    using (quietHttp)
+    using (await LoadProcesses.StartAsync(kind, relayPort, busyRooms, pace))
     {
-        load.WaitUntilReady();
         var busy = Measure(new RelayedPath(kind, relayPort, key), trips);
-        Row($"{kind,-9} through the relay", busy, direct.GetValueOrDefault(kind, [0.0]));
+        var beside = Measure(new RelayedPath(kind, quietPort, key), trips);
+        Row($"{kind,-9} through the busy relay", busy, direct.GetValueOrDefault(kind, [0.0]));
+        Row($"{kind,-9} through another relay", beside, direct.GetValueOrDefault(kind, [0.0]));
     }
 }
 
 Console.WriteLine();
 Console.WriteLine("3. Forwarding throughput, 100 rooms flooding both ways (window of 32 messages per player)");
-foreach (var kind in sections.Contains('3') ? Transports.Kinds : [])
+foreach (var kind in sections.Contains('3') ? kinds : [])
 {
     var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
     using (relay)
     using (http)
-    using (var load = new Load(Enumerable.Range(0, 100).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), TimeSpan.Zero, PayloadSize, window: 32))
+    using (await LoadProcesses.StartAsync(kind, relayPort, 100, TimeSpan.Zero, window: 32))
     {
-        load.WaitUntilReady();
         Thread.Sleep(500);
         var messagesBefore = await RelayHttp.ForwardedAsync(http);
         var datagramsBefore = UdpDatagrams();
@@ -99,7 +116,7 @@ foreach (var kind in sections.Contains('3') ? Transports.Kinds : [])
 
 Console.WriteLine();
 Console.WriteLine($"4. {idleRooms} idle rooms, heartbeats only: the relay's CPU over {window.TotalSeconds} s and resident memory per room");
-foreach (var kind in sections.Contains('4') ? Transports.Kinds : [])
+foreach (var kind in sections.Contains('4') ? kinds : [])
 {
     var (relay, relayPort, http) = await ChildProcess.RelayAsync(kind, FreePort(kind), FreePort("tcp"));
     using (relay)
@@ -107,12 +124,10 @@ foreach (var kind in sections.Contains('4') ? Transports.Kinds : [])
     {
         // Memory per room is what the rooms beyond a first tenth add: the first ones also pay for threads,
         // compiled code and pooled buffers that any running relay has.
-        using var first = new Load(Enumerable.Range(0, idleRooms / 10).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), pace: null, PayloadSize);
-        first.WaitUntilReady();
+        using var first = await LoadProcesses.StartAsync(kind, relayPort, idleRooms / 10, pace: null);
         Thread.Sleep(2000);
         var before = relay.ResidentBytes();
-        using var load = new Load(Enumerable.Range(0, idleRooms).Select(_ => new RelayedPath(kind, relayPort, key)).ToArray(), pace: null, PayloadSize);
-        load.WaitUntilReady();
+        using var load = await LoadProcesses.StartAsync(kind, relayPort, idleRooms, pace: null);
         Thread.Sleep(2000);
         var cpuBefore = relay.CpuTime();
         var clock = Stopwatch.StartNew();
@@ -200,7 +215,7 @@ static double[] Measure(IEchoPath path, int count)
         if (setup.Elapsed > TimeSpan.FromSeconds(20))
             throw new TimeoutException("A benchmark path did not connect within 20 s.");
     }
-    var payload = new byte[64];
+    var payload = new byte[Load.PayloadSize];
     var times = new double[count];
     var deadline = Stopwatch.StartNew();
     for (var i = -20; i < count; i++)
