@@ -48,20 +48,17 @@ internal sealed class ChildProcess : IDisposable
         return (balancer, await balancer.AnsweringAsync(port, "/health"));
     }
 
-    /// <summary>Asks the process to stop, as a service manager does.</summary>
+    /// <summary>Asks the process to stop, as a service manager does; it may still be stopping on return.</summary>
     public void Terminate()
     {
         using var kill = Process.Start("kill", ["-TERM", Id.ToString()]);
         kill.WaitForExit();
-        _process.WaitForExit();
     }
 
     /// <summary>Ends the process at once, with no chance to say goodbye.</summary>
-    public void Kill()
-    {
-        _process.Kill();
-        _process.WaitForExit();
-    }
+    public void Kill() => _process.Kill();
+
+    public void WaitForExit() => _process.WaitForExit();
 
     private async Task<HttpClient> AnsweringAsync(int port, string path)
     {

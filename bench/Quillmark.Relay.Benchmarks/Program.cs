@@ -19,9 +19,6 @@ using Quillmark.Relay.Benchmarks;
 // Usage: dotnet run -c Release --project bench/Quillmark.Relay.Benchmarks [-- [--quick] [--sections=1245] [--transports=udp,tcp]]
 //        (this program also runs as the forwarder, forward KIND TARGET_PORT, and as a process of rooms that
 //        load the relay, load KIND PORT ROOMS PACE WINDOW)
-// The clients, like the relay, handle socket completions on the socket's thread: a busy machine's thread pool
-// wake-ups would otherwise sit in every round trip measured here (and in every load process, which inherits it).
-Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 if (args is ["forward", var forwardedKind, var target])
 {
     Forwarder.Run(forwardedKind, int.Parse(target));
@@ -29,6 +26,9 @@ if (args is ["forward", var forwardedKind, var target])
 }
 if (args is ["load", var loadKind, var loadPort, var loadRooms, var loadPace, var loadWindow])
 {
+    // Its clients, like the relay, take socket completions on the socket's thread, so that the load costs
+    // the machine no thread-pool hops (set before the first socket is made).
+    Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
     Load.Serve(loadKind, int.Parse(loadPort), int.Parse(loadRooms), Load.ParsePace(loadPace), int.Parse(loadWindow));
     return 0;
 }
@@ -165,6 +165,7 @@ foreach (var period in sections.Contains('5') ? [10, 1] : Array.Empty<int>())
                     relay.Kill();
                 await Listed(balancerHttp, false);
                 timings.Add($"{stop}: gone after {clock.Elapsed.TotalSeconds:F2} s");
+                relay.WaitForExit();
             }
             var restarted = Stopwatch.StartNew();
             var (again, _, againHttp) = await ChildProcess.RelayAsync("udp", ports.Item1, ports.Item2, relayArgs);
@@ -174,6 +175,7 @@ foreach (var period in sections.Contains('5') ? [10, 1] : Array.Empty<int>())
                 await Listed(balancerHttp, true);
                 timings.Add($"back {restarted.Elapsed.TotalSeconds:F2} s after its restart");
                 again.Terminate();
+                again.WaitForExit();
             }
         }
         Console.WriteLine($"  registration every {period,2} s: {string.Join("; ", timings)}");
