@@ -18,6 +18,9 @@ public abstract class StreamTransport : Transport, IPortTransport
 
     private ServerRun? _server;
     private ClientRun? _client;
+    // Made once: an update runs every frame, or at every message on a relay, and should leave no garbage.
+    private Action<LinkEvent>? _onServerEvent;
+    private Action<LinkEvent>? _onClientEvent;
     private int _lastConnectionId;
 
     public ushort Port { get; set; } = 7777;
@@ -111,9 +114,9 @@ public abstract class StreamTransport : Transport, IPortTransport
 
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) => MaxMessageSize;
 
-    public override void ClientEarlyUpdate() => _client?.Events.Drain(OnClientEvent, Log);
+    public override void ClientEarlyUpdate() => _client?.Events.Drain(_onClientEvent ??= OnClientEvent, Log);
 
-    public override void ServerEarlyUpdate() => _server?.Events.Drain(OnServerEvent, Log);
+    public override void ServerEarlyUpdate() => _server?.Events.Drain(_onServerEvent ??= OnServerEvent, Log);
 
     public override void ClientLateUpdate() => _client?.Link.Flush();
 

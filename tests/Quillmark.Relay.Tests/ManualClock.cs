@@ -14,6 +14,9 @@ internal sealed class ManualClock : TimeProvider
 
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 
+    /// <summary>How often the clock has been read: the relay's loop reads it once a step.</summary>
+    public long Reads => Interlocked.Read(ref _reads);
+
     /// <summary>
     /// Moves the clock, then waits until it has been read at its new time. A reader that takes the time once and
     /// then handles what has arrived, as the relay's loop does at each step, may otherwise judge something sent

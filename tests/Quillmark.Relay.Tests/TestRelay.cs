@@ -35,6 +35,9 @@ internal sealed class TestRelay : IAsyncDisposable
     /// </summary>
     public void Advance(TimeSpan by) => _clock.AdvanceUntilRead(by);
 
+    /// <summary>Steps the relay's loop has begun so far (each reads the clock once).</summary>
+    public long Steps => _clock.Reads;
+
     public static async Task<TestRelay> StartAsync(Action<RelayOptions>? configure = null)
     {
         var options = new RelayOptions

@@ -90,11 +90,13 @@ internal sealed class RelayLoop : IDisposable
     {
         while (!_stopping)
         {
+            // A wait that times out means housekeeping is due: the event counts whole milliseconds on a clock
+            // of its own and may end a little before the stopwatch says the period is over, and the loop must
+            // not spin through that rest.
             var untilHousekeeping = HousekeepingPeriod - Stopwatch.GetElapsedTime(LastHousekeeping);
-            if (untilHousekeeping > TimeSpan.Zero)
-                _signal.Wait(untilHousekeeping);
+            var due = untilHousekeeping <= TimeSpan.Zero || !_signal.Wait(untilHousekeeping);
             lock (_stepping)
-                Step();
+                Step(housekeeping: due);
         }
         lock (_stepping)
             _transport.Shutdown();
@@ -110,7 +112,7 @@ internal sealed class RelayLoop : IDisposable
         {
             if (_stopping)
                 return false;
-            Step();
+            Step(housekeeping: false);
             return true;
         }
         finally
@@ -119,8 +121,8 @@ internal sealed class RelayLoop : IDisposable
         }
     }
 
-    /// <summary>One pass: receive and handle, run posted work, housekeeping when due, send.</summary>
-    private void Step()
+    /// <summary>One pass: receive and handle, run posted work, housekeeping when asked for or due, send.</summary>
+    private void Step(bool housekeeping)
     {
         _hub.BeginStep(_time.GetUtcNow());
         try
@@ -131,7 +133,7 @@ internal sealed class RelayLoop : IDisposable
                 Interlocked.Decrement(ref _postedCount);
                 work(_hub);
             }
-            if (Stopwatch.GetElapsedTime(LastHousekeeping) >= HousekeepingPeriod)
+            if (housekeeping || Stopwatch.GetElapsedTime(LastHousekeeping) >= HousekeepingPeriod)
             {
                 _hub.Expire();
                 if (_hub.TakeSnapshot(Self) is { } snapshot)
