@@ -69,8 +69,9 @@ public sealed class WebSocketTransport : StreamTransport
             socket.Abort();
             return;
         }
-        // The request lasts as long as its WebSocket.
-        await link.Ended.ConfigureAwait(false);
+        // The request lasts as long as its WebSocket, until the link has aborted the socket: the request's end
+        // takes the socket's connection with it, and a close may run that end on its own thread before the abort.
+        await link.Aborted.ConfigureAwait(false);
     }
 
     private sealed class WebServer(WebApplication app, int port) : ServerListener
@@ -89,6 +90,7 @@ public sealed class WebSocketTransport : StreamTransport
     {
         private readonly WebSocket _socket;
         private readonly Uri? _connectTo;
+        private readonly TaskCompletionSource _aborted = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public WebSocketLink(WebSocket socket, Uri? connectTo, string remoteAddress, int id, LinkSettings settings) : base(id, settings)
         {
@@ -96,6 +98,9 @@ public sealed class WebSocketTransport : StreamTransport
             _connectTo = connectTo;
             RemoteAddress = remoteAddress;
         }
+
+        /// <summary>Completes once <see cref="Abort"/> has run, which every link's close does once.</summary>
+        public Task Aborted => _aborted.Task;
 
         protected override async Task OpenAsync(CancellationToken cancellation)
         {
@@ -186,10 +191,9 @@ public sealed class WebSocketTransport : StreamTransport
             {
                 _socket.Abort();
             }
-            catch (ObjectDisposedException)
+            finally
             {
-                // The server's request already ended (the close's cancelling can run its end on this thread),
-                // and took its connection with it.
+                _aborted.TrySetResult();
             }
         }
     }
