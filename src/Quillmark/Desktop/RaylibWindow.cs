@@ -130,7 +130,9 @@ internal sealed class RaylibWindow : IDisposable
             var remaining = due - _clock.Elapsed.TotalSeconds;
             if (remaining <= 0 || Raylib.WindowShouldClose())
                 return;
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, 0.001)));
+            // A whole millisecond: a sleep counts whole milliseconds and drops the rest, and the last fraction of
+            // one before the frame would otherwise be spent polling without a pause.
+            Thread.Sleep(1);
         }
     }
 
