@@ -109,7 +109,8 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
             ? (bind.Equals(IPAddress.IPv6Loopback) ? IPAddress.Loopback : IPAddress.Any, bind)
             : (bind, IPAddress.IPv6None);
         _shards = signal is null ? 1 : Math.Max(1, ServerThreads);
-        // Sockets that share a port let others share it too: a port some other program holds must fail here.
+        // Sockets that share their port would share it with a second such server too: a port already taken
+        // must fail here, as it does for a single socket.
         if (_shards > 1 && Port != 0 && !IsFree(ipv4, Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         var servers = new NetManager[_shards];
