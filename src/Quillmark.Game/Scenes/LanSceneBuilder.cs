@@ -132,7 +132,7 @@ public static class LanSceneBuilder
         });
         ChalkStyle.Label(initializing, "Percent", "0%", ChalkStyle.CaptionSize, FontFace.Bold);
 
-        ChalkStyle.Caption(panel, "StatusText", "", new Vector2(0.5f), new Vector2(0f, -140f), new Vector2(CardSize.X - 80f, 120f), ChalkStyle.LabelSize, FontFace.Bold);
+        ChalkStyle.Caption(panel, "StatusText", "", new Vector2(0.5f), new Vector2(0f, -150f), new Vector2(CardSize.X - 80f, 170f), ChalkStyle.LabelSize, FontFace.Bold);
 
         var back = ChalkStyle.Placed(panel, "BackButton", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(BackButtonSize));
         style.IconButton(back, Icons.ArrowLeft, menu.BackToMenu);
