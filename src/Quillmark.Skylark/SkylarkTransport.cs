@@ -423,6 +423,13 @@ public partial class SkylarkTransport : Transport
         }
         else if (_isServer)
         {
+            // A repeated arrival is not a new player: it must not count towards a full room, nor cost the
+            // player already recorded its place.
+            if (_connectedRelayClients.TryGetByFirst(relayClientId, out _))
+            {
+                Error($"SKL | Relay client {relayClientId} joined the room twice; the second arrival is ignored.");
+                return;
+            }
             if (PlayerCount() >= maxServerPlayers - 1)
             {
                 Warn($"SKL | The room is full; relay client {relayClientId} is turned away.");
