@@ -599,14 +599,14 @@ public partial class SkylarkTransport : Transport
 
     public override void ClientDisconnect()
     {
-        var wasInRoom = _isClient;
         _isClient = false;
         _joined = false;
         _relayChange = null;
         _joinLimit.Clear();
         _relayChangeLimit.Clear();
         LeaveDirect();
-        if (wasInRoom && _connectedToRelay)
+        // Told whenever the link is up, joined or not: the relay takes a leave from a device in no room as nothing.
+        if (_connectedToRelay)
             SendOpCodeOnly(RelayMessages.WriteLeaveRoom);
     }
 

@@ -201,8 +201,13 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public void Leaving_tells_the_relay_only_while_linked()
+    public void Leaving_tells_the_relay_whenever_linked_and_never_without_a_link()
     {
+        var idle = new Link().Authenticated();
+        idle.Transport.ClientDisconnect();
+        idle.Device.Step(2);
+        Assert.Equal([Hex.Bytes("0B")], idle.Relay.Of(OpCodes.LeaveRoom));
+
         var joined = new Link().Joined();
         joined.Transport.ClientDisconnect();
         joined.Device.Step(2);
