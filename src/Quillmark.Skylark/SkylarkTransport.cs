@@ -720,17 +720,20 @@ public partial class SkylarkTransport : Transport
         var request = ++_listRequests;
         var session = _session;
         if (useLoadBalancer)
-            Directory().FetchMasterList(loadBalancerAddress ?? LOCALHOST, loadBalancerPort, searchRegion, rooms => ListArrived(session, request, rooms, fromBalancer: true));
+            Directory().FetchMasterList(loadBalancerAddress ?? LOCALHOST, loadBalancerPort, searchRegion, (rooms, unreadable) => ListArrived(session, request, rooms, unreadable, fromBalancer: true));
         else
-            Directory().FetchRelayList(serverIP ?? LOCALHOST, endpointServerPort, rooms => ListArrived(session, request, rooms, fromBalancer: false));
+            Directory().FetchRelayList(serverIP ?? LOCALHOST, endpointServerPort, (rooms, unreadable) => ListArrived(session, request, rooms, unreadable, fromBalancer: false));
     }
 
-    private void ListArrived(int session, int request, Room[]? rooms, bool fromBalancer)
+    /// <param name="unreadable">A failed answer came but could not be read: the list it would have replaced is emptied.</param>
+    private void ListArrived(int session, int request, Room[]? rooms, bool unreadable, bool fromBalancer)
     {
         if (session != _session)
             return;
         if (rooms is null)
         {
+            if (unreadable && request >= _lastStoredList)
+                relayServerList.Clear();
             if (_relayChange is { Stage: RelayChangeStage.WaitingForList })
                 FailJoin();
             Raise(serverListFailed);
