@@ -447,8 +447,13 @@ public sealed class MyBluetoothNetworking : Component
             maxWait--;
             status = readiness.LocationStatus;
         }
-        // A service that came up at the last reading counts as running, not as timed out.
-        if (status == LocationStatus.Running)
+        // Five waits are all the service gets: one that comes up only at the sixth reading has timed out.
+        if (maxWait <= 0)
+        {
+            Runtime.Log.Info("Timed out");
+            SetDialogText(LocationTimedOutText);
+        }
+        else if (status == LocationStatus.Running)
         {
             var live = $"Location service live. status {status}";
             Runtime.Log.Info(live);
@@ -458,11 +463,6 @@ public sealed class MyBluetoothNetworking : Component
             readiness.StopLocation();
             CheckBluetoothStatus();
             Runtime.Log.Info("Stop LocationCoroutine");
-        }
-        else if (maxWait <= 0)
-        {
-            Runtime.Log.Info("Timed out");
-            SetDialogText(LocationTimedOutText);
         }
         else
         {
