@@ -255,12 +255,15 @@ public sealed class MyBluetoothNetworking : Component
     {
         if (isServer && isServerInitialized)
         {
+            // A stop that drops a linked opponent ends as losing the opponent does.
+            var droppedOpponent = connectedDeviceList is { Count: > 0 };
             connectedDeviceList = null;
             _stopRequested = true;
             networking!.StopServer(() =>
             {
-                SetStatus("Server Stopped");
+                SetStatus(droppedOpponent ? CantConnectText : "Server Stopped");
                 isServerInitialized = false;
+                GameValues.isPlayerTurn = false;
             });
         }
         else if (isClientInitialized)

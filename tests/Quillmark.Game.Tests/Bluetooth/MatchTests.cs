@@ -197,7 +197,7 @@ public sealed class MatchTests
     }
 
     [Fact]
-    public void Stopping_ends_with_the_role_stopped_with_or_without_an_opponent()
+    public void Stopping_ends_in_server_stopped_alone_and_in_cant_connect_with_an_opponent()
     {
         var bench = new MatchBench();
         var device = bench.AddDevice();
@@ -213,7 +213,8 @@ public sealed class MatchTests
         server.Match.SetBluetoothNetworkPanel(true);
         server.Stop();
         Assert.True(linkedBench.RunUntil(() => !server.Match.isServerInitialized, seconds: 6f));
-        Assert.Equal("Server Stopped", server.Status);
+        Assert.Equal(MyBluetoothNetworking.CantConnectText, server.Status);
+        Assert.False(server.IsPlayerTurn);
     }
 
     [Theory]
