@@ -159,20 +159,13 @@ public sealed class MyBluetoothNetworking : Component
             cellImage.Owner.GetComponentInParent<GridSpace>()?.SetBluetoothNetworkingReference(this);
     }
 
-    /// <summary>Writes whose turn it is on the turn label; the label shows once this player has picked a side, so it never covers the prompt to pick one.</summary>
+    /// <summary>Shows the turn label with whose turn it is: only the words, on no backdrop.</summary>
     public void SetTurnTextButton()
     {
         var label = gameController.restartButton;
         label.GetComponentInChildren<Text>()!.Value = GameValues.isPlayerTurn ? "Your Turn!" : "Opponents Turn!";
         label.GetComponent<Image>()!.Color = Color.Clear;
-        label.SetShown(!gameController.startInfo.IsShown);
-    }
-
-    /// <summary>A side button was pressed: on a linked board the turn label comes out from behind the prompt.</summary>
-    public void OnSideChosen()
-    {
-        if (GamePanel.IsShown && (connectedDeviceList is { Count: > 0 } || isClientInitialized))
-            SetTurnTextButton();
+        label.Show();
     }
 
     /// <summary>"quillmark" and the typed network name: both roles use it, the client adds ":" and its own name.</summary>

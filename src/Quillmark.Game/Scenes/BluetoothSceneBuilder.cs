@@ -72,8 +72,6 @@ public static class BluetoothSceneBuilder
         });
         foreach (var button in buttons)
             button.Clicked += () => bluetooth.OnButton(button);
-        foreach (var side in new[] { controller.playerX, controller.playerO })
-            side.button.Clicked += bluetooth.OnSideChosen;
         // The host always moves first: the prompt asks only for this player's side.
         controller.startInfo.GetComponent<Text>()!.Value = "Choose your side";
         ok.Clicked += bluetooth.OnOK;

@@ -104,6 +104,8 @@ public static class GameSceneBuilder
             f.caption = caption.Placement;
             f.framedMargin = RestartFrameWidth;
             f.bareRoom = TurnLabelRoom;
+            f.prompt = startInfo;
+            f.promptClearance = (PromptSize.Y + RestartButtonSize.Y) / 2f + TurnLabelRoom;
         });
         restartButton.Hide();
 

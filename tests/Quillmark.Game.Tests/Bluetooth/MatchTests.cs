@@ -1,3 +1,4 @@
+using Quillmark.Engine.Ui;
 using Quillmark.Bluetooth;
 using Quillmark.Bluetooth.Fake;
 using Quillmark.Game.Bluetooth;
@@ -19,9 +20,10 @@ public sealed class MatchTests
         client.Join("room", "amy");
         server.Host("room");
         Assert.True(bench.RunUntil(() => server.BoardShown && client.BoardShown), $"server: '{server.Status}', client: '{client.Status}'");
-        // The turn label waits behind the prompt until this player has picked a side.
-        Assert.All([server, client], d => Assert.False(d.Controller.restartButton.IsShown));
-        Assert.All([server, client], d => Assert.True(d.Controller.startInfo.IsShown));
+        // Whose turn it is shows from the link on, beside the prompt to pick a side.
+        Assert.Equal(("Your Turn!", "Opponents Turn!"), (server.TurnLabel, client.TurnLabel));
+        Assert.All([server, client], d => Assert.True(d.Controller.restartButton.IsShown && d.Controller.startInfo.IsShown));
+        Assert.All([server, client], d => Assert.False(d.Controller.restartButton.GetComponent<Button>()!.Interactable));
         server.ChooseSide(cross: true);
         client.ChooseSide(cross: false);
         Assert.All([server, client], d => Assert.True(d.Controller.restartButton.IsShown));

@@ -15,7 +15,8 @@ namespace Quillmark.Tests.Layout;
 /// Every screen at window shapes from the smallest the game allows to very wide and very tall ones, laid
 /// out headless and measured with the window's own fonts and text placer: no text is drawn below the
 /// legible minimum, every text's lines stay in its box and on what is drawn behind it (a label's panel, a
-/// card, or the window). A text wholly outside the window (a panel parked off the screen) is not seen.
+/// card, or the window), and no two texts overlap. A text wholly outside the window (a panel parked off the
+/// screen) is not seen.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class LegibleLayoutTests
@@ -42,10 +43,12 @@ public sealed class LegibleLayoutTests
             driver.Step(2);
             using var fonts = FontSet.ForMeasuring(driver.Runtime.Resources, driver.Runtime.Log);
             var window = new PixelRect(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(width, height));
+            var seen = new List<DrawnText>();
             foreach (var text in new DrawnTexts(driver.Runtime, new TextPlacer(fonts, driver.Runtime.TextSizing)).Collect())
             {
                 if (!window.Overlaps(text.Box))
                     continue;
+                seen.Add(text);
                 var where = $"{width}x{height} {screen}: '{text.Value}' ({text.Path})";
                 if (text.PixelHeight < TextSizing.MinimumPixels - 0.01f)
                     faults.Add($"{where} is {text.PixelHeight:0.0} px high");
@@ -55,6 +58,14 @@ public sealed class LegibleLayoutTests
                     faults.Add($"{where}: lines {text.Lines} leave their backing {text.Backing} {text.BackingRect}");
                 if (!window.Contains(text.Lines, Tolerance))
                     faults.Add($"{where}: lines {text.Lines} leave the window");
+            }
+            for (var i = 0; i < seen.Count; i++)
+            {
+                for (var j = i + 1; j < seen.Count; j++)
+                {
+                    if (seen[i].Lines.Overlaps(seen[j].Lines, Tolerance))
+                        faults.Add($"{width}x{height} {screen}: '{seen[i].Value}' and '{seen[j].Value}' overlap");
+                }
             }
             ProcessWideState.Reset();
         }

@@ -1,6 +1,7 @@
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Testing;
 using Quillmark.Engine.Ui;
+using Quillmark.Game.Bluetooth;
 using Quillmark.Game.Core;
 
 namespace Quillmark.Tests.Layout;
@@ -83,6 +84,14 @@ internal static class Screens
             GameValues.isBluetoothPlayer = true;
             Load(d, "BluetoothScene", 10);
             d.Runtime.FindByPath("Canvas/BluetoothNetworkPanel/Column/TextStatus")!.GetComponent<Text>()!.Value = "Enter both a network and client name";
+        }),
+        ("Bluetooth board, whose turn before a side is picked", d =>
+        {
+            GameValues.isBluetoothPlayer = true;
+            Load(d, "BluetoothScene", 10);
+            var bluetooth = d.Runtime.Find("BluetoothNetworking")!.GetComponent<MyBluetoothNetworking>()!;
+            bluetooth.SetBluetoothNetworkPanel(false);
+            bluetooth.SetTurnTextButton();
         }),
         ("Bluetooth readiness dialog", d =>
         {
