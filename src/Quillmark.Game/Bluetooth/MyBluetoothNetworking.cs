@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Quillmark.Bluetooth;
 using Quillmark.Engine.Scenes;
@@ -74,6 +75,9 @@ public sealed class MyBluetoothNetworking : Component
     public int maxWait;
 
     private readonly Queue<(NetworkDevice Device, byte[] Message)> _outgoing = new();
+
+    /// <summary>What the radio last said is wrong with it ("Bluetooth LE Not Available", ...), or null while it is usable.</summary>
+    private string? _radioFault;
     private bool _stopRequested;
     private bool _adapterSwitchedOn;
 
@@ -180,13 +184,8 @@ public sealed class MyBluetoothNetworking : Component
             SetStatus("Enter a network name");
             return;
         }
-        if (isServerInitialized)
+        if (isServerInitialized || !CanStartRole())
             return;
-        if (networking is null)
-        {
-            SetStatus("Network not initialized");
-            return;
-        }
         var networkName = BuildNetworkName();
         if (isClientInitialized)
             networking.StopClient(() => isClientInitialized = false);
@@ -209,13 +208,8 @@ public sealed class MyBluetoothNetworking : Component
             SetStatus("Enter both a network and client name");
             return;
         }
-        if (isClientInitialized)
+        if (isClientInitialized || !CanStartRole())
             return;
-        if (networking is null)
-        {
-            SetStatus("Network not initialized");
-            return;
-        }
         if (!networking.PeripheralAvailable)
         {
             SetStatus("Client mode not available");
@@ -242,6 +236,23 @@ public sealed class MyBluetoothNetworking : Component
             networking.StatusMessage = "Started advertising";
             isClientInitialized = true;
         }, OnClientData, OnServerLost);
+    }
+
+    /// <summary>A role needs a radio that passed its checks; otherwise the status line says what is wrong.</summary>
+    [MemberNotNullWhen(true, nameof(networking))]
+    private bool CanStartRole()
+    {
+        if (_radioFault is { } fault)
+        {
+            SetStatus(fault);
+            return false;
+        }
+        if (networking is null)
+        {
+            SetStatus("Network not initialized");
+            return false;
+        }
+        return true;
     }
 
     private void StopRole()
@@ -338,6 +349,26 @@ public sealed class MyBluetoothNetworking : Component
     {
         GameValues.isPlayerTurn = false;
         networking!.StopClient(() => isClientInitialized = false);
+        SetStatus(OpponentLeftText);
+        if (!IsMatchOver)
+            SetBluetoothNetworkPanel(true);
+    }
+
+    /// <summary>
+    /// The radio went away under a role: the match ends as when the opponent leaves, on both devices alike
+    /// (each loses the other at once), and the role goes with the radio.
+    /// </summary>
+    private void RadioLost()
+    {
+        networking!.Abandon();
+        GameValues.isPlayerTurn = false;
+        gameController.SetBoardInteractable(false);
+        connectedDeviceList = null;
+        _outgoing.Clear();
+        sendingCubeRotation = false;
+        fetchedBool = false;
+        isServerInitialized = false;
+        isClientInitialized = false;
         SetStatus(OpponentLeftText);
         if (!IsMatchOver)
             SetBluetoothNetworkPanel(true);
@@ -487,6 +518,12 @@ public sealed class MyBluetoothNetworking : Component
     private void OnLinkError(string text)
     {
         var position = bluetoothErrors.IndexOf(text);
+        if (position >= 0)
+        {
+            _radioFault = text;
+            if (isServerInitialized || isClientInitialized)
+                RadioLost();
+        }
         if (position == 0)
             setAndroidBluetoothDisabled(false);
         else if (position > 0)
@@ -512,6 +549,7 @@ public sealed class MyBluetoothNetworking : Component
             Runtime.Log.Info("set Bluetooth Disabled");
             readiness.SwitchAdapterOn();
             _adapterSwitchedOn = true;
+            _radioFault = null;
             networking!.Initialize(OnLinkError, OnLinkStatus);
         }
         catch (Exception error)
