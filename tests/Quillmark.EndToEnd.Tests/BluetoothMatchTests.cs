@@ -98,6 +98,32 @@ public sealed class BluetoothMatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task When_the_air_goes_away_mid_match_both_games_say_so_at_once_and_take_no_more_moves()
+    {
+        var (server, client) = await Linked();
+        await using (server)
+        await using (client)
+        {
+            await Play(server, client, [4, 0]);
+
+            await _air.DisposeAsync();
+
+            var told = TimeSpan.FromSeconds(2);
+            await Task.WhenAll(
+                server.WaitForReplyAsync($"text {Column}/TextStatus", "ok Opponent Disconnected", told),
+                client.WaitForReplyAsync($"text {Column}/TextStatus", "ok Opponent Disconnected", told));
+            foreach (var game in new[] { server, client })
+            {
+                Assert.Equal("ok " + BluetoothErrorTexts.NotAvailable, await game.SendAsync("text Canvas/BluetoothSettingsDialog/Box/Message"));
+                await Ok(game, "click Canvas/BluetoothSettingsDialog/Box/OK");
+                Assert.Equal("ok true", await game.SendAsync($"shown {Panel}"));
+                Assert.StartsWith("error", await game.SendAsync($"click {Board}/[2,2]/Cell/Mark"));
+                Assert.Equal("ok false", await game.SendAsync($"interactable {Board}/[2,2]/Cell"));
+            }
+        }
+    }
+
+    [Fact]
     public async Task When_the_client_process_dies_mid_match_the_server_says_so()
     {
         var (server, client) = await Linked();
