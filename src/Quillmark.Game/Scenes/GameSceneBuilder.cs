@@ -68,6 +68,11 @@ public static class GameSceneBuilder
             i.RaycastTarget = false;
         });
         var cells = BuildCells(board);
+        board.AddComponent<FocusGrid>(g =>
+        {
+            g.Cells = cells.Select(c => c.Owner.GetComponentInParent<Button>()!).ToArray();
+            g.Columns = 3;
+        });
         var line = BuildGameOverLine(style, board);
         var (resultBanner, resultText) = BuildResultBanner(style, board);
 
