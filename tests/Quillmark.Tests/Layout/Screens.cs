@@ -73,7 +73,11 @@ internal static class Screens
         }),
         ("LAN board, waiting for the opponent's side", d => NetworkedBoard(d, "Waiting for opponent to join")),
         ("LAN board, the opponent's turn", d => NetworkedBoard(d, "Opponents Turn!")),
-        ("online search", d => Load(d, "MultiPlayer", 10)),
+        ("online search", d =>
+        {
+            Load(d, "MultiPlayer", 10);
+            d.Runtime.FindByPath("Canvas/NetworkStatusPanel/TimeLeft")!.GetComponent<Text>()!.Value = "30 seconds left";
+        }),
         ("online search over", d =>
         {
             Load(d, "MultiPlayer");
