@@ -191,9 +191,7 @@ public sealed class MyBluetoothNetworking : Component
             networking.StopClient(() => isClientInitialized = false);
         SetStatus(InitializingText);
         ClearBoardOfLastMatch();
-        connectedDeviceList = null;
-        _outgoing.Clear();
-        sendingCubeRotation = false;
+        ForgetOpponent();
         _stopRequested = false;
         isServer = true;
         isServerInitialized = true;
@@ -363,15 +361,21 @@ public sealed class MyBluetoothNetworking : Component
         networking!.Abandon();
         GameValues.isPlayerTurn = false;
         gameController.SetBoardInteractable(false);
-        connectedDeviceList = null;
-        _outgoing.Clear();
-        sendingCubeRotation = false;
+        ForgetOpponent();
         fetchedBool = false;
         isServerInitialized = false;
         isClientInitialized = false;
         SetStatus(OpponentLeftText);
         if (!IsMatchOver)
             SetBluetoothNetworkPanel(true);
+    }
+
+    /// <summary>The server role's opponent and the moves still on their way to it are gone.</summary>
+    private void ForgetOpponent()
+    {
+        connectedDeviceList = null;
+        _outgoing.Clear();
+        sendingCubeRotation = false;
     }
 
     // ---- Moves ----
