@@ -124,6 +124,25 @@ public sealed class BluetoothMatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task With_no_air_to_reach_the_screen_says_so_and_hosting_says_it_again_instead_of_starting()
+    {
+        var nowhere = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        nowhere.Start();
+        var deadAir = nowhere.LocalEndpoint.ToString()!;
+        nowhere.Stop();
+        await using var game = await Games.StartAsync(_run, "alone", null, "--scene", "BluetoothScene", "--bluetooth", "air", "--bluetooth-air", deadAir);
+
+        await game.WaitForReplyAsync("text Canvas/BluetoothSettingsDialog/Box/Message", "ok " + BluetoothErrorTexts.NotAvailable, Soon);
+        await Ok(game, "click Canvas/BluetoothSettingsDialog/Box/OK");
+        await Ok(game, $"type {Column}/NetworkName room");
+        await Ok(game, $"click {Column}/Roles/ButtonStartServer");
+
+        Assert.Equal("ok " + BluetoothErrorTexts.NotAvailable, await game.SendAsync($"text {Column}/TextStatus"));
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.Equal("ok " + BluetoothErrorTexts.NotAvailable, await game.SendAsync($"text {Column}/TextStatus"));
+    }
+
+    [Fact]
     public async Task When_the_client_process_dies_mid_match_the_server_says_so()
     {
         var (server, client) = await Linked();
