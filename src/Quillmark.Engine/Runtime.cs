@@ -105,6 +105,9 @@ public sealed class Runtime
     public INetworkStatus NetworkStatus { get; }
     public IHttpClient Http { get; }
 
+    /// <summary>How large text is drawn: the legible minimum and the player's text size.</summary>
+    public TextSizing TextSizing { get; } = new();
+
     public Scene CurrentScene { get; private set; }
 
     /// <summary>Objects kept across scene loads.</summary>

@@ -8,7 +8,8 @@ namespace Quillmark.Skylark;
 /// <summary>
 /// The HTTP side of online play: the relay's compressed room list, the load balancer's master list and its
 /// choice of relay. Each request has a time limit; each answer, good or bad, reaches its callback once, on
-/// the main thread, as a value or as null after the failure has been logged.
+/// the main thread, as a value or as null after the failure has been logged. A list's callback also hears
+/// whether a failed answer came and could not be read (rather than not coming at all): that empties the list.
 /// </summary>
 public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
 {
@@ -31,19 +32,19 @@ public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
     ];
 
     /// <summary>The rooms of one relay, from its own HTTP endpoint.</summary>
-    public void FetchRelayList(string relayHost, ushort endpointPort, Action<Room[]?> done) =>
+    public void FetchRelayList(string relayHost, ushort endpointPort, Action<Room[]?, bool> done) =>
         Get(Url(RelayListPattern, relayHost, endpointPort), Headers(region: null, withAccess: true), ListFailedWarning,
-            RoomListDecoder.FromCompressed, rooms => done(rooms), () => done(null));
+            RoomListDecoder.FromCompressed, rooms => done(rooms, false), unreadable => done(null, unreadable));
 
     /// <summary>The rooms of every relay of a region, from the load balancer.</summary>
-    public void FetchMasterList(string balancerHost, ushort balancerPort, SKLRegions region, Action<Room[]?> done) =>
+    public void FetchMasterList(string balancerHost, ushort balancerPort, SKLRegions region, Action<Room[]?, bool> done) =>
         Get(Url(MasterListPattern, balancerHost, balancerPort), Headers(region, withAccess: false), ListFailedWarning,
-            RoomListDecoder.FromJson, rooms => done(rooms), () => done(null));
+            RoomListDecoder.FromJson, rooms => done(rooms, false), unreadable => done(null, unreadable));
 
     /// <summary>The relay the load balancer picks for a region.</summary>
     public void LookupRelay(string balancerHost, ushort balancerPort, SKLRegions region, Action<RelayAddress?> done) =>
         Get(Url(RelayLookupPattern, balancerHost, balancerPort), Headers(region, withAccess: true), LookupFailedWarning,
-            RoomListDecoder.RelayFromJson, relay => done(relay), () => done(null));
+            RoomListDecoder.RelayFromJson, relay => done(relay), _ => done(null));
 
     private static string Url(string pattern, string host, ushort port) =>
         string.Format(CultureInfo.InvariantCulture, pattern, host, port);
@@ -61,7 +62,8 @@ public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
         return headers;
     }
 
-    private void Get<T>(string url, Dictionary<string, string> headers, string failure, Func<string, T> decode, Action<T> succeeded, Action failed)
+    /// <param name="failed">Told whether an answer came that could not be read.</param>
+    private void Get<T>(string url, Dictionary<string, string> headers, string failure, Func<string, T> decode, Action<T> succeeded, Action<bool> failed)
     {
         http.Get(url, headers, RequestTimeout, response =>
         {
@@ -69,7 +71,7 @@ public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
             {
                 log().Write(TransportLogLevel.Warning, failure);
                 log().Write(TransportLogLevel.Information, $"{url}: {response.Error ?? $"HTTP {response.Status}"}");
-                failed();
+                failed(false);
                 return;
             }
             T value;
@@ -80,7 +82,7 @@ public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
             catch (RelayProtocolException error)
             {
                 log().Write(TransportLogLevel.Warning, $"SKL | The answer of {url} cannot be read: {error.Message}");
-                failed();
+                failed(true);
                 return;
             }
             succeeded(value);

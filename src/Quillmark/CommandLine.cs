@@ -97,7 +97,7 @@ public static class CommandLine
             (o, v) => o.Network = o.Network with { LocalAddress = Address("--local-address", v) }),
         Option.Value("--search-time", "SECONDS", "how long an online host waits for an opponent (default 30)",
             (o, v) => o.Network = o.Network with { MatchmakingSearchSeconds = Seconds("--search-time", v, 1, 3600) }),
-        Option.Value("--bluetooth", "air|bluez|fake", "Bluetooth backend (default air, the emulated radio between processes)",
+        Option.Value("--bluetooth", "air|bluez|fake", "Bluetooth backend (default: bluez where the system bus offers it, else air, the emulated radio between processes)",
             (o, v) => o.Network = o.Network with { BluetoothBackend = OneOf("--bluetooth", v, BluetoothBackends) }),
         Option.Value("--bluetooth-air", "HOST:PORT", "address of the emulated radio's broker (default 127.0.0.1:47900)",
             (o, v) => o.Network = o.Network with { BluetoothAirAddress = HostAndPort("--bluetooth-air", v) }),

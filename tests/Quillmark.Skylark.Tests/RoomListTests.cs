@@ -22,23 +22,24 @@ public sealed class RoomListTests
 
     private static string Json(params Room[] rooms) => JsonUtilityHelper.ToJson(rooms);
 
-    public static TheoryData<string, HttpResponse, string[]> ListAnswers => new()
+    public static TheoryData<string, HttpResponse, string[], int> ListAnswers => new()
     {
-        { "two rooms", new HttpResponse(200, Json(RoomOn("A1", 1), RoomOn("B2", 2)).Compress()), ["list 2"] },
-        { "empty", new HttpResponse(200, "[]".Compress()), ["list 0"] },
-        { "not base64", new HttpResponse(200, "%%%"), ["list failed"] },
-        { "space before the array", new HttpResponse(200, (" " + Json(RoomOn("A1", 1))).Compress()), ["list failed"] },
-        { "not gzip", new HttpResponse(200, Convert.ToBase64String([4, 0, 0, 0, 1, 2, 3, 4])), ["list failed"] },
-        { "not JSON", new HttpResponse(200, "[rooms]".Compress()), ["list failed"] },
-        { "not found", new HttpResponse(404, "gone"), ["list failed"] },
-        { "no answer", HttpResponse.Failed("timed out"), ["list failed"] },
+        // answer, what the listeners hear, rooms left in the list object held before
+        { "two rooms", new HttpResponse(200, Json(RoomOn("A1", 1), RoomOn("B2", 2)).Compress()), ["list 2"], 0 },
+        { "empty", new HttpResponse(200, "[]".Compress()), ["list 0"], 0 },
+        // An answer that comes but cannot be read empties the list; one that never comes keeps it.
+        { "not base64", new HttpResponse(200, "%%%"), ["list failed"], 0 },
+        { "space before the array", new HttpResponse(200, (" " + Json(RoomOn("A1", 1))).Compress()), ["list failed"], 0 },
+        { "not gzip", new HttpResponse(200, Convert.ToBase64String([4, 0, 0, 0, 1, 2, 3, 4])), ["list failed"], 0 },
+        { "not JSON", new HttpResponse(200, "[rooms]".Compress()), ["list failed"], 0 },
+        { "not found", new HttpResponse(404, "gone"), ["list failed"], 1 },
+        { "no answer", HttpResponse.Failed("timed out"), ["list failed"], 1 },
     };
 
     [Theory]
     [MemberData(nameof(ListAnswers))]
-    public void The_relay_list_is_stored_when_it_reads_and_kept_otherwise(string answer, HttpResponse response, string[] expected)
+    public void The_relay_list_is_stored_when_it_reads_emptied_when_it_does_not_and_kept_when_it_never_comes(string answer, HttpResponse response, string[] expected, int roomsLeft)
     {
-        _ = answer;
         var link = new Link();
         var earlier = new List<Room> { RoomOn("Old", 1) };
         link.Transport.relayServerList = earlier;
@@ -48,13 +49,9 @@ public sealed class RoomListTests
         link.Device.Step(2);
 
         Assert.Equal(expected, link.Events);
+        Assert.Equal(roomsLeft, earlier.Count); // a reader that kept the old list sees what became of it
         if (expected[0] == "list failed")
-        {
             Assert.Same(earlier, link.Transport.relayServerList);
-            Assert.Single(earlier);
-        }
-        else
-            Assert.Empty(earlier); // a reader that kept the old list sees it emptied
         if (answer == "two rooms")
             Assert.Equal(["A1", "B2"], link.Transport.relayServerList.Select(r => r.serverId));
         if (answer == "not found")
