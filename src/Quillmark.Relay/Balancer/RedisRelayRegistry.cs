@@ -59,7 +59,7 @@ internal sealed class RedisRelayRegistry : IRelayRegistry
     {
         var id = RegistryLimits.KeyOf(address, port);
         var value = await db.StringGetAsync(RelayKey(id)).ConfigureAwait(false);
-        return value.IsNull ? null : Read(id, value, RedisValue.Null);
+        return value.IsNull ? null : Read(id, value, rooms: null);
     });
 
     public Task<bool> RegisterAsync(RelayRegistration registration) => RunAsync(async db =>
@@ -80,7 +80,7 @@ internal sealed class RedisRelayRegistry : IRelayRegistry
     {
         var id = RegistryLimits.KeyOf(address, port);
         var held = await db.StringGetAsync(RelayKey(id)).ConfigureAwait(false);
-        if (held.IsNull || Read(id, held, RedisValue.Null)?.Instance != instance)
+        if (held.IsNull || Read(id, held, rooms: null)?.Instance != instance)
             return false;
         // Only what was read is deleted: a relay that registered again meanwhile stays.
         var delete = db.CreateTransaction();
@@ -98,7 +98,7 @@ internal sealed class RedisRelayRegistry : IRelayRegistry
             .ToArray();
         var registrations = db.StringGetAsync(ids.Select(RelayKey).ToArray());
         var downs = db.StringGetAsync(ids.Select(DownKey).ToArray());
-        var rooms = withRooms ? db.StringGetAsync(ids.Select(RoomsKey).ToArray()) : Task.FromResult(new RedisValue[ids.Length]);
+        var rooms = withRooms ? db.StringGetAsync(ids.Select(RoomsKey).ToArray()) : Task.FromResult<RedisValue[]>([]);
         await Task.WhenAll(registrations, downs, rooms).ConfigureAwait(false);
         var relays = new List<RegisteredRelay>(ids.Length);
         for (var i = 0; i < ids.Length; i++)
@@ -108,7 +108,7 @@ internal sealed class RedisRelayRegistry : IRelayRegistry
                 await ForgetExpiredAsync(db, ids[i]).ConfigureAwait(false);
                 continue;
             }
-            if (Read(ids[i], registrations.Result[i], rooms.Result[i]) is { } registration)
+            if (Read(ids[i], registrations.Result[i], withRooms ? rooms.Result[i] : (RedisValue?)null) is { } registration)
                 relays.Add(new RegisteredRelay(registration, downs.Result[i] == registration.Instance));
         }
         return (IReadOnlyList<RegisteredRelay>)relays;
@@ -149,14 +149,15 @@ internal sealed class RedisRelayRegistry : IRelayRegistry
         await forget.ExecuteAsync().ConfigureAwait(false);
     }
 
-    /// <summary>The registration held under <paramref name="id"/> with its rooms (none when <paramref name="rooms"/> is
-    /// null), or null when it is not one a relay could have registered; that is logged once until it is again.</summary>
-    private RelayRegistration? Read(string id, RedisValue registration, RedisValue rooms)
+    /// <summary>The registration held under <paramref name="id"/> with its rooms (none when they were not read), or
+    /// null when it is not one a relay could have registered; that is logged once, until a whole read of it is fine.</summary>
+    private RelayRegistration? Read(string id, RedisValue registration, RedisValue? rooms)
     {
-        var fault = Fault(id, registration, rooms, out var read);
+        var fault = Fault(id, registration, rooms ?? RedisValue.Null, out var read);
         if (fault is null)
         {
-            _distrusted.TryRemove(id, out _);
+            if (rooms is not null)
+                _distrusted.TryRemove(id, out _);
             return read;
         }
         if (_distrusted.TryAdd(id, fault))
@@ -197,7 +198,7 @@ internal sealed class RedisRelayRegistry : IRelayRegistry
         {
             var reason = error switch
             {
-                RedisConnectionException connection => $"no connection ({connection.FailureType})",
+                RedisConnectionException => "no connection",
                 TimeoutException => "no answer in time",
                 _ => error.Message.Split('\n', 2)[0],
             };
