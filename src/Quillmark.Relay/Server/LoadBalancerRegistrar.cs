@@ -11,12 +11,16 @@ namespace Quillmark.Relay.Server;
 /// lives), and whenever its public rooms change, so that a new room is seen at once; changes that come close
 /// together go out as one registration, at most one per <see cref="MinSpacing"/>. Each registration carries
 /// the load and rooms of the moment it is sent. A failed one is logged once per run of failures and tried
-/// again at the next period or change. When the relay stops it deregisters.
+/// again a second later (or at the next change). When the relay stops it deregisters.
 /// </summary>
 internal sealed class LoadBalancerRegistrar : IAsyncDisposable
 {
     /// <summary>The least time between two registrations sent for room changes.</summary>
     public static readonly TimeSpan MinSpacing = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How soon a failed registration is tried again, when the period is longer: a load balancer that is
+    /// starting, or a first health check that came too soon, costs a relay a second, not a period.</summary>
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
     private readonly HttpClient _http;
     private readonly Func<RelayRegistration> _registration;
@@ -113,6 +117,8 @@ internal sealed class LoadBalancerRegistrar : IAsyncDisposable
                 _roomsChanged.Wait(0);
             lastSent = Stopwatch.GetTimestamp();
             failing = await RegisterAsync(failing).ConfigureAwait(false);
+            if (failing)
+                nextPeriod = Math.Min(nextPeriod, lastSent + (long)(RetryDelay.TotalSeconds * Stopwatch.Frequency));
         }
     }
 
