@@ -72,9 +72,9 @@ internal sealed class StandInRelay : IAsyncDisposable
                 await Task.Delay(Timeout.Infinite, aborted);
                 return Results.Empty;
             case "stalled":
-                return Results.Json(new HealthReport("stalled", Instance), RegistrationRules.Json, statusCode: StatusCodes.Status503ServiceUnavailable);
+                return Results.Json(new HealthReport("stalled", Instance), HealthReport.Json, statusCode: StatusCodes.Status503ServiceUnavailable);
             default:
-                return Results.Json(new HealthReport(HealthReport.Ok, Health == "impostor" ? "someone-else" : Instance), RegistrationRules.Json);
+                return Results.Json(new HealthReport(HealthReport.Ok, Health == "impostor" ? "someone-else" : Instance), HealthReport.Json);
         }
     }
 }

@@ -57,7 +57,7 @@ public sealed class LoadBalancerServer : IAsyncDisposable
                 app.MapGet(JoinPath, (HttpRequest request) => Join(registry, request));
                 app.MapGet(MasterListPath, (HttpRequest request) => MasterList(registry, request));
                 registrations.Map(app);
-                app.MapGet(HealthReport.Path, () => Results.Json(new HealthReport(HealthReport.Ok), RegistrationRules.Json));
+                app.MapGet(HealthReport.Path, () => Results.Json(new HealthReport(HealthReport.Ok), HealthReport.Json));
                 app.MapPrometheus(metrics.Registry);
             })).ConfigureAwait(false);
         }

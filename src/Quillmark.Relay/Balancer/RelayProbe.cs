@@ -39,7 +39,7 @@ internal sealed class RelayProbe(TimeSpan timeout) : IDisposable
             HealthReport? report;
             try
             {
-                report = await answer.Content.ReadFromJsonAsync<HealthReport>(RegistrationRules.Json, cancellation).ConfigureAwait(false);
+                report = await answer.Content.ReadFromJsonAsync<HealthReport>(HealthReport.Json, cancellation).ConfigureAwait(false);
             }
             catch (JsonException)
             {

@@ -11,6 +11,12 @@ public sealed record HealthReport(string Status, string? Instance = null)
 
     public const string Ok = "ok";
 
+    /// <summary>How it is written and read: web names ("status", "instance"), no instance when there is none.</summary>
+    public static readonly System.Text.Json.JsonSerializerOptions Json = new(System.Text.Json.JsonSerializerDefaults.Web)
+    {
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+    };
+
     [System.Text.Json.Serialization.JsonIgnore]
     public bool IsOk => Status == Ok;
 }

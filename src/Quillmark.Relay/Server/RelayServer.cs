@@ -24,8 +24,6 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>The same counters and gauges as one JSON object, for tools that read them so.</summary>
     public const string JsonMetricsPath = "/metrics.json";
 
-    private static readonly System.Text.Json.JsonSerializerOptions HealthJson = new(System.Text.Json.JsonSerializerDefaults.Web);
-
     /// <summary>A loop that has not done its housekeeping for this long counts as stalled.</summary>
     private static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(5);
 
@@ -100,10 +98,9 @@ public sealed class RelayServer : IAsyncDisposable
             http = await LocalAddresses.ListenAsync("Relay:EndpointPort", options.EndpointPort, () =>
                 HttpHost.StartAsync(options.BindAddress, options.EndpointPort, loggerFactory, maxRequestBodyBytes: 0, app => MapEndpoints(app, loop, metrics, health, prometheus))).ConfigureAwait(false);
             loop.Self = options.Address(port, http.Port);
-            var everyRegistrar = registrars;
             loop.RoomsPublished = () =>
             {
-                foreach (var registrar in everyRegistrar)
+                foreach (var registrar in registrars)
                     registrar.RoomsChanged();
             };
             loop.Start();
@@ -164,7 +161,7 @@ public sealed class RelayServer : IAsyncDisposable
         {
             var stalled = Stopwatch.GetElapsedTime(Math.Max(loop.LastHousekeeping, _created)) >= StallLimit;
             var status = Stopping ? "stopping" : stalled ? "stalled" : HealthReport.Ok;
-            return Results.Json(new HealthReport(status, Instance), HealthJson, statusCode: status == HealthReport.Ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+            return Results.Json(new HealthReport(status, Instance), HealthReport.Json, statusCode: status == HealthReport.Ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
         }
     }
 
