@@ -111,10 +111,11 @@ internal sealed class LoadBalancerRegistrar : IAsyncDisposable
             {
                 return;
             }
-            // The registration read from here on has every change seen so far.
-            Volatile.Write(ref _changePending, 0);
+            // The snapshot is published before its change is told, so the registration read after the flag is cleared
+            // has every change told so far; one told later sets the flag again and wakes the next turn.
             while (_roomsChanged.CurrentCount > 0)
                 _roomsChanged.Wait(0);
+            Volatile.Write(ref _changePending, 0);
             lastSent = Stopwatch.GetTimestamp();
             failing = await RegisterAsync(failing).ConfigureAwait(false);
             if (failing)
