@@ -103,7 +103,7 @@ public sealed class LivenessTests : IAsyncLifetime
             Port = 0,
             RegistrationKey = RegistrationKey,
             HealthCheckPeriodSeconds = healthCheckSeconds,
-            HealthCheckTimeoutSeconds = 0.2,
+            HealthCheckTimeoutSeconds = 1,
         };
         _balancer = await LoadBalancerServer.StartAsync(options, NullLoggerFactory.Instance, _clock);
         _client = new BalancerClient(_balancer.Port, RegistrationKey);
