@@ -45,16 +45,23 @@ public sealed class ChildProcess : IDisposable
             command.AddRange(["netns", "exec", networkNamespace, dotnet]);
         command.Add(Path.Combine(AppContext.BaseDirectory, assemblyFileName));
         command.AddRange(arguments);
-        var info = new ProcessStartInfo(networkNamespace is null ? dotnet : "ip")
+        return Start(networkNamespace is null ? dotnet : "ip", command, environment);
+    }
+
+    /// <summary>Runs a program found on the path, such as <c>podman</c>.</summary>
+    /// <param name="program">The program.</param>
+    /// <param name="arguments">Its arguments.</param>
+    /// <param name="environment">Variables set for the program on top of the test's environment (null removes one).</param>
+    public static ChildProcess Start(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var info = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in command)
+        foreach (var argument in arguments)
             info.ArgumentList.Add(argument);
-        // The test run's own setting is no business of the program's; the relay refuses QUILLMARK_ settings it does not know.
-        info.Environment.Remove("QUILLMARK_E2E_PREFIX");
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
