@@ -59,15 +59,7 @@ public sealed partial class RelayProcess : IDisposable
     public static Task<RelayProcess> StartRelayAsync(IReadOnlyDictionary<string, string>? settings = null, NetworkNamespace? space = null, IPAddress? address = null)
     {
         address ??= IPAddress.Loopback;
-        var defaults = new Dictionary<string, string>
-        {
-            ["BindAddress"] = address.ToString(),
-            ["PublicAddress"] = address.ToString(),
-            ["Port"] = "0",
-            ["EndpointPort"] = "0",
-            ["NatPunchPort"] = "0",
-        };
-        return StartAsync("relay", "Relay", defaults, settings, space, address, RelayListening());
+        return StartAsync("relay", "Relay", RelayDefaults(address), settings, space, address, RelayListening());
     }
 
     /// <summary>Starts a relay from the container image <see cref="ImageVariable"/> names, in <paramref name="space"/>,
@@ -81,16 +73,18 @@ public sealed partial class RelayProcess : IDisposable
                 Assert.Fail($"CI=true but {ImageVariable} names no relay image.");
             Skip.If(true, $"{ImageVariable} names no relay image (deploy/build-images.sh builds one).");
         }
-        var defaults = new Dictionary<string, string>
-        {
-            ["BindAddress"] = address.ToString(),
-            ["PublicAddress"] = address.ToString(),
-            ["Port"] = "0",
-            ["EndpointPort"] = "0",
-            ["NatPunchPort"] = "0",
-        };
-        return StartAsync("relay", "Relay", defaults, settings, space, address, RelayListening(), image);
+        return StartAsync("relay", "Relay", RelayDefaults(address), settings, space, address, RelayListening(), image);
     }
+
+    /// <summary>A relay bound to <paramref name="address"/>, and given to clients as it, with every port picked by the system.</summary>
+    private static Dictionary<string, string> RelayDefaults(IPAddress address) => new()
+    {
+        ["BindAddress"] = address.ToString(),
+        ["PublicAddress"] = address.ToString(),
+        ["Port"] = "0",
+        ["EndpointPort"] = "0",
+        ["NatPunchPort"] = "0",
+    };
 
     /// <summary>Starts a load balancer and waits until it answers its health check.</summary>
     /// <param name="settings">Load balancer settings by name (<c>RegistrationKey</c>, <c>RelayTimeoutSeconds</c>, …),
