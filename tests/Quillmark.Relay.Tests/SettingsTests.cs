@@ -1,16 +1,17 @@
+using System.Collections;
 using Quillmark.Relay.Balancer;
 using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Server;
 
 namespace Quillmark.Relay.Tests;
 
-/// <summary>Where the settings come from and which wins. The only tests that read the process environment.</summary>
+/// <summary>Where the settings come from and which wins.</summary>
 public sealed class SettingsTests
 {
     [Fact]
     public void Without_settings_the_relay_runs_with_its_documented_defaults()
     {
-        var configuration = ServerConfiguration.Build([]);
+        var configuration = ServerConfiguration.Build([], new Hashtable());
         var relay = ServerConfiguration.Bind<RelayOptions>(configuration, "Relay");
 
         Assert.Equal(ServerConfiguration.RelayRole, ServerConfiguration.Role(configuration));
@@ -25,11 +26,10 @@ public sealed class SettingsTests
     {
         var file = Path.GetTempFileName();
         File.WriteAllText(file, """{ "Relay": { "Port": 9000, "EndpointPort": 9001, "MaxRooms": 50 }, "LoadBalancer": { "Port": 9500 } }""");
-        Environment.SetEnvironmentVariable("QUILLMARK_RELAY__PORT", "9100");
-        Environment.SetEnvironmentVariable("QUILLMARK_RELAY__ENDPOINTPORT", "9101");
+        var environment = new Hashtable { ["QUILLMARK_RELAY__PORT"] = "9100", ["QUILLMARK_RELAY__ENDPOINTPORT"] = "9101" };
         try
         {
-            var configuration = ServerConfiguration.Build(["--config", file, "--role", "LoadBalancer", "--Relay:Port=9200"]);
+            var configuration = ServerConfiguration.Build(["--config", file, "--role", "LoadBalancer", "--Relay:Port=9200"], environment);
             var relay = ServerConfiguration.Bind<RelayOptions>(configuration, "Relay");
 
             Assert.Equal((9200, 9101, 50), (relay.Port, relay.EndpointPort, relay.MaxRooms));
@@ -38,8 +38,6 @@ public sealed class SettingsTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable("QUILLMARK_RELAY__PORT", null);
-            Environment.SetEnvironmentVariable("QUILLMARK_RELAY__ENDPOINTPORT", null);
             File.Delete(file);
         }
     }

@@ -65,7 +65,12 @@ public static class ServerConfiguration
             .Where(key => Regex.IsMatch(fault, $@"(?<![\w:]){Regex.Escape(key)}(?![\w:])", RegexOptions.IgnoreCase))
             .Select(environment.VariableOf)
             .ToList();
-        return variables.Count == 0 ? fault : $"{fault} (set by the environment variable {string.Join(", ", variables)})";
+        return variables.Count switch
+        {
+            0 => fault,
+            1 => $"{fault} (set by the environment variable {variables[0]})",
+            _ => $"{fault} (set by the environment variables {string.Join(", ", variables)})",
+        };
     }
 
     /// <summary>The role to run, in lower case: <see cref="RelayRole"/> unless the settings name another.</summary>
