@@ -52,6 +52,8 @@ public sealed class SettingsTests
     [InlineData("--Relay:MaxConnectionsPerAddress=-1", "Relay:MaxConnectionsPerAddress")]
     [InlineData("--Relay:PublicAddress=my relay", "Relay:PublicAddress")]
     [InlineData("--Relay:LoadBalancerAddress=my balancer", "Relay:LoadBalancerAddress")]
+    [InlineData("--Relay:LoadBalancerAddress=lb-1:7070,,lb-2", "Relay:LoadBalancerAddress")]
+    [InlineData("--Relay:LoadBalancerAddress=lb-1:7070,lb-2:70000", "Relay:LoadBalancerAddress")]
     public void A_setting_that_cannot_run_is_named(string argument, string named)
     {
         var relay = ServerConfiguration.Bind<RelayOptions>(ServerConfiguration.Build([argument]), "Relay");
@@ -123,6 +125,7 @@ public sealed class BadSettingsTests
     [InlineData("--Relay:Port=seven", "Relay:Port")]
     [InlineData("--Relay:BindAddress=192.0.2.77", "Relay:BindAddress")]
     [InlineData("--role loadbalancer --LoadBalancer:BindAddress=192.0.2.77", "LoadBalancer:BindAddress")]
+    [InlineData("--role loadbalancer --LoadBalancer:BindAddress=127.0.0.1 --LoadBalancer:Redis=password=secret", "LoadBalancer:Redis")]
     [InlineData("--Relay:Transport=tcp --Relay:Port=9555 --Relay:EndpointPort=9555", "Relay:EndpointPort")]
     [InlineData("--Relay:NatPunchEnabled=true --Relay:Port=9555 --Relay:NatPunchPort=9555", "Relay:NatPunchPort")]
     [InlineData("--Relay:Transport=tcp --Relay:Port=BUSY_TCP", "Relay:Port")]
