@@ -61,6 +61,8 @@ public partial class SkylarkTransport : Transport
 
     public bool useLoadBalancer;
     public ushort loadBalancerPort = 7070;
+
+    /// <summary>One load balancer or several, as HOST[:PORT] separated by commas: asked in turn until one answers.</summary>
     public string? loadBalancerAddress;
     public SKLRegions region = SKLRegions.NorthAmerica;
 
@@ -244,7 +246,7 @@ public partial class SkylarkTransport : Transport
         _lookingUpRelay = true;
         serverStatus = StatusWaitingForBalancer;
         var session = _session;
-        Directory().LookupRelay(loadBalancerAddress ?? LOCALHOST, loadBalancerPort, region, relay =>
+        Directory().LookupRelay(Balancers(), region, relay =>
         {
             if (session != _session || !_lookingUpRelay)
                 return;
@@ -713,7 +715,7 @@ public partial class SkylarkTransport : Transport
         var request = ++_listRequests;
         var session = _session;
         if (useLoadBalancer)
-            Directory().FetchMasterList(loadBalancerAddress ?? LOCALHOST, loadBalancerPort, searchRegion, rooms => ListArrived(session, request, rooms, fromBalancer: true));
+            Directory().FetchMasterList(Balancers(), searchRegion, rooms => ListArrived(session, request, rooms, fromBalancer: true));
         else
             Directory().FetchRelayList(serverIP ?? LOCALHOST, endpointServerPort, rooms => ListArrived(session, request, rooms, fromBalancer: false));
     }
@@ -796,6 +798,9 @@ public partial class SkylarkTransport : Transport
         RaiseClientDisconnected();
         Raise(joinFailed);
     }
+
+    /// <summary>The load balancers of <see cref="loadBalancerAddress"/>, a list of HOST[:PORT]; a host without a port has <see cref="loadBalancerPort"/>.</summary>
+    private IReadOnlyList<HostPort> Balancers() => HostList.Parse(loadBalancerAddress ?? LOCALHOST, loadBalancerPort);
 
     private RelayDirectory Directory() =>
         _directory ??= new RelayDirectory(Http ?? throw new InvalidOperationException("SKL | No HTTP client is set."), () => Log);

@@ -187,12 +187,24 @@ internal sealed class OnlinePlayer : IAsyncDisposable
     /// <summary>From the title or the multiplayer menu, presses "Online".</summary>
     public async Task PlayOnlineAsync()
     {
+        await OpenMultiplayerMenuAsync();
+        await PressOnlineAsync();
+    }
+
+    /// <summary>From the title, goes to the multiplayer menu (where it may be already).</summary>
+    public async Task OpenMultiplayerMenuAsync()
+    {
         await Game.WaitForSceneAsync("Menu", TimeSpan.FromSeconds(20));
         if (await Game.SendAsync($"shown {Menus}/MultiPlayerCanvas") != "ok true")
         {
             await Click($"{Menus}/StartCanvas/PlayButton");
             await Click($"{Menus}/MenuCanvas/Buttons/MultiPlayerButton/Face");
         }
+    }
+
+    /// <summary>In the multiplayer menu, presses "Online".</summary>
+    public async Task PressOnlineAsync()
+    {
         await Click($"{Menus}/MultiPlayerCanvas/Buttons/OnlineButton/Face");
         await Game.WaitForSceneAsync("MultiPlayer", TimeSpan.FromSeconds(20));
     }

@@ -37,30 +37,25 @@ public sealed class ChildProcess : IDisposable
     /// <param name="networkNamespace">A namespace name for <c>ip netns exec</c>, or null for the test's own network.</param>
     /// <param name="environment">Variables set for the program on top of the test's environment (null removes one).</param>
     public static ChildProcess StartAssembly(string assemblyFileName, IEnumerable<string> arguments,
+        string? networkNamespace = null, IReadOnlyDictionary<string, string?>? environment = null) =>
+        StartProgram(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            [Path.Combine(AppContext.BaseDirectory, assemblyFileName), .. arguments], networkNamespace, environment);
+
+    /// <summary>Runs a program found on the PATH (a server the tests need, such as <c>redis-server</c>), as <see cref="StartAssembly"/> does.</summary>
+    public static ChildProcess StartProgram(string program, IEnumerable<string> arguments,
         string? networkNamespace = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var command = new List<string>();
         if (networkNamespace is not null)
-            command.AddRange(["netns", "exec", networkNamespace, dotnet]);
-        command.Add(Path.Combine(AppContext.BaseDirectory, assemblyFileName));
+            command.AddRange(["netns", "exec", networkNamespace, program]);
         command.AddRange(arguments);
-        return Start(networkNamespace is null ? dotnet : "ip", command, environment);
-    }
-
-    /// <summary>Runs a program found on the path, such as <c>podman</c>.</summary>
-    /// <param name="program">The program.</param>
-    /// <param name="arguments">Its arguments.</param>
-    /// <param name="environment">Variables set for the program on top of the test's environment (null removes one).</param>
-    public static ChildProcess Start(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
-    {
-        var info = new ProcessStartInfo(program)
+        var info = new ProcessStartInfo(networkNamespace is null ? program : "ip")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in arguments)
+        foreach (var argument in command)
             info.ArgumentList.Add(argument);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {

@@ -125,7 +125,7 @@ public sealed partial class RelayProcess : IDisposable
         var container = image is null ? null : Namespaces.NewName();
         var process = (image, space) switch
         {
-            ({ } run, { } inside) => ChildProcess.Start("podman",
+            ({ } run, { } inside) => ChildProcess.StartProgram("podman",
                 ["run", "--rm", "--pull", "never", "--runtime", "runc", "--network", $"ns:/run/netns/{inside.Name}", "--name", container!, run, .. arguments]),
             (null, { } inside) => inside.StartAssembly(AssemblyFileName, arguments),
             _ => ChildProcess.StartAssembly(AssemblyFileName, arguments),
