@@ -52,11 +52,7 @@ public sealed class FleetEndToEndTests(ITestOutputHelper output)
         await Wait.UntilAsync(async () => (await fleet.RoomsOnAsync(fleet.America)).Length == 1, Step, "the host's room on its relay");
         await joiner.PlayOnlineAsync();
 
-        await host.BoardShownAsync();
-        await joiner.BoardShownAsync();
-        await host.ChooseAsync("PlayerX");
-        await joiner.ChooseAsync("PlayerO");
-        await host.TurnIsAsync("Your Turn!");
+        await OnlinePlayer.BeginMatchAsync(host, joiner);
     }
 
     [SkippableFact]

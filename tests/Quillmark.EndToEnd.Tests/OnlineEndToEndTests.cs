@@ -135,12 +135,7 @@ public sealed class OnlineEndToEndTests
         await host.StatusIsAsync(OnlinePlayer.Searching, Step);
         await Wait.UntilAsync(async () => (await listedRooms()).Length == 1, Step, "the host's room in the list");
         await joiner.PlayOnlineAsync();
-        await host.BoardShownAsync();
-        await joiner.BoardShownAsync();
-        await host.ChooseAsync("PlayerX");
-        await joiner.ChooseAsync("PlayerO");
-        await host.TurnIsAsync("Your Turn!");
-        await joiner.TurnIsAsync("Opponents Turn!");
+        await OnlinePlayer.BeginMatchAsync(host, joiner);
     }
 
     /// <summary>Moves in turn, the host first; each waits until the mover's board says it is its turn.</summary>
@@ -223,6 +218,17 @@ internal sealed class OnlinePlayer : IAsyncDisposable
     public Task TurnIsAsync(string text) => Game.WaitForReplyAsync($"text {Screen}/RestartButton/Label", "ok " + text, TimeSpan.FromSeconds(20));
 
     public Task ResultIsAsync(string text) => Game.WaitForReplyAsync($"text {Screen}/Board/GameOverPanel/GameOverText", "ok " + text, TimeSpan.FromSeconds(20));
+
+    /// <summary>Once both boards show, the host takes X and the joiner O, and the host has the first move.</summary>
+    public static async Task BeginMatchAsync(OnlinePlayer host, OnlinePlayer joiner)
+    {
+        await host.BoardShownAsync();
+        await joiner.BoardShownAsync();
+        await host.ChooseAsync("PlayerX");
+        await joiner.ChooseAsync("PlayerO");
+        await host.TurnIsAsync("Your Turn!");
+        await joiner.TurnIsAsync("Opponents Turn!");
+    }
 
     /// <summary>Picks a side once the side buttons take taps (they wait for both players).</summary>
     public async Task ChooseAsync(string side)

@@ -31,6 +31,8 @@ internal sealed class LoadBalancerMetrics
 
     public LoadBalancerMetrics(IRelayRegistry registry, RedisRelayRegistry? redis)
     {
+        // The process's own figures (process_cpu_seconds_total, process_resident_memory_bytes, …), read when scraped.
+        DotNetStats.Register(Registry);
         var metrics = Metrics.WithCustomRegistry(Registry);
         _relays = metrics.CreateGauge("quillmark_loadbalancer_relays", "Relays the registry holds, by region and by state: listed, or found down by a health check.", "region", "state");
         _rooms = metrics.CreateGauge("quillmark_loadbalancer_rooms", "Public rooms of the listed relays.");

@@ -68,7 +68,8 @@ internal sealed class LoadBalancerRegistrar : IAsyncDisposable
         try
         {
             using var answer = await _http.DeleteAsync(path).ConfigureAwait(false);
-            if (!answer.IsSuccessStatusCode)
+            // Not found: another load balancer sharing the registry took the deregistration first.
+            if (!answer.IsSuccessStatusCode && answer.StatusCode != System.Net.HttpStatusCode.NotFound)
                 _log.LogWarning("The load balancer at {Balancer} answered the deregistration with {Status}.", Balancer, (int)answer.StatusCode);
         }
         catch (Exception error) when (error is HttpRequestException or TaskCanceledException)

@@ -11,6 +11,8 @@ internal sealed class RelayPrometheus
 {
     public RelayPrometheus(RelayMetrics counters, Func<RelaySnapshot> snapshot, string transport, IReadOnlyList<LoadBalancerRegistrar> registrars)
     {
+        // The process's own figures (process_cpu_seconds_total, process_resident_memory_bytes, …), read when scraped.
+        DotNetStats.Register(Registry);
         var metrics = Metrics.WithCustomRegistry(Registry);
         var rooms = metrics.CreateGauge("quillmark_relay_rooms", "Rooms open on the relay, listed or not.");
         var players = metrics.CreateGauge("quillmark_relay_players", "Connections that passed the authentication handshake.");

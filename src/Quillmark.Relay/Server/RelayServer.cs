@@ -153,13 +153,17 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>The health answer: "ok" while the loop keeps its time, "stalled" when it does not, "stopping" once the relay stops; always with the instance.</summary>
     private sealed class RelayHealth(RelayLoop loop, string instance)
     {
+        /// <summary>A loop that has not turned yet is not stalled before its time is up either.</summary>
+        private readonly long _created = Stopwatch.GetTimestamp();
+
         public string Instance { get; } = instance;
 
         public volatile bool Stopping;
 
         public IResult Answer()
         {
-            var status = Stopping ? "stopping" : Stopwatch.GetElapsedTime(loop.LastHousekeeping) < StallLimit ? HealthReport.Ok : "stalled";
+            var stalled = Stopwatch.GetElapsedTime(Math.Max(loop.LastHousekeeping, _created)) >= StallLimit;
+            var status = Stopping ? "stopping" : stalled ? "stalled" : HealthReport.Ok;
             return Results.Json(new HealthReport(status, Instance), HealthJson, statusCode: status == HealthReport.Ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
         }
     }
