@@ -110,6 +110,24 @@ public sealed class OnlineEndToEndTests
         await joiner.ResultIsAsync("It's a Draw");
     }
 
+    [SkippableFact]
+    public async Task Two_players_meet_and_play_through_the_relay_run_from_its_container_image()
+    {
+        Namespaces.Require("podman");
+        using var run = new ScratchDirectory();
+        using var network = BridgedNetwork.Create(hosts: 3);
+        using var relay = await RelayProcess.StartRelayFromImageAsync(network.Hosts[0].Namespace, network.Hosts[0].Address);
+        string[] settings = ["--relay-address", relay.Address.ToString(), "--relay-port", relay.Port.ToString(), "--relay-endpoint-port", relay.HttpPort.ToString()];
+        await using var host = await OnlinePlayer.StartAsync(run, "host", network.Hosts[1], settings);
+        await using var joiner = await OnlinePlayer.StartAsync(run, "joiner", network.Hosts[2], settings);
+
+        await Meet(host, joiner, () => RoomsAsync(relay));
+        await Play(host, joiner, [0, 3, 1, 4, 2]);
+
+        await host.ResultIsAsync("You Win");
+        await joiner.ResultIsAsync("You Lost");
+    }
+
     /// <summary>The host searches first and hosts; once its room is listed the joiner searches and joins; both boards show.</summary>
     private static async Task Meet(OnlinePlayer host, OnlinePlayer joiner, Func<Task<Room[]>> listedRooms)
     {

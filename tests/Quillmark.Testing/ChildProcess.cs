@@ -57,8 +57,6 @@ public sealed class ChildProcess : IDisposable
         };
         foreach (var argument in command)
             info.ArgumentList.Add(argument);
-        // The test run's own setting is no business of the program's; the relay refuses QUILLMARK_ settings it does not know.
-        info.Environment.Remove("QUILLMARK_E2E_PREFIX");
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
