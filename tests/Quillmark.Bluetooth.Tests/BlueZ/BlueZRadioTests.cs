@@ -192,7 +192,7 @@ public sealed class BlueZRadioTests : IDisposable
         Assert.Equal(LocationStatus.Running, readiness.LocationStatus);
         if (accessDenied)
         {
-            Assert.ThrowsAny<DBusException>(readiness.SwitchAdapterOn);
+            Assert.Throws<Tmds.DBus.Protocol.DBusErrorReplyException>(readiness.SwitchAdapterOn);
             return;
         }
         readiness.SwitchAdapterOn();
