@@ -1,5 +1,3 @@
-using Tmds.DBus.Protocol;
-
 namespace Quillmark.Bluetooth.BlueZ;
 
 /// <summary>BlueZ's names on the bus, and the standard D-Bus interfaces the radio speaks beside them.</summary>
@@ -16,7 +14,4 @@ public static class BlueZNames
     public const string AccessDenied = "org.freedesktop.DBus.Error.AccessDenied";
     public const string ObjectManager = "org.freedesktop.DBus.ObjectManager";
     public const string Properties = "org.freedesktop.DBus.Properties";
-
-    /// <summary>The address of the system bus, where a desktop's BlueZ lives.</summary>
-    public static string SystemBus => DBusAddress.System ?? "unix:path=/run/dbus/system_bus_socket";
 }

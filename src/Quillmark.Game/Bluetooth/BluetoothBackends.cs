@@ -24,7 +24,7 @@ public static class BluetoothBackends
                 runtime.Log.Error($"The Bluetooth air address '{runtime.Network.BluetoothAirAddress}' is not a loopback address and port; using an in-process radio.");
                 break;
             case "bluez":
-                var bus = BlueZNames.SystemBus;
+                var bus = Tmds.DBus.Protocol.DBusAddress.System ?? "unix:path=/run/dbus/system_bus_socket";
                 return (new BlueZRadio(bus, runtime.Post, runtime.Log.Info), new BlueZReadiness(bus));
             case "fake":
                 break;
