@@ -61,6 +61,13 @@ public interface IGattCharacteristic1 : IDBusObject
     Task<IDisposable> WatchPropertiesAsync(Action<PropertyChanges> handler);
 }
 
+/// <summary>The characteristic as a careless or hostile caller might call it: a text where bytes and options belong.</summary>
+[DBusInterface("org.bluez.GattCharacteristic1")]
+public interface IMistypedCharacteristic1 : IDBusObject
+{
+    Task WriteValueAsync(string value);
+}
+
 [DBusInterface("org.bluez.GattService1")]
 public interface IGattService1 : IDBusObject
 {
