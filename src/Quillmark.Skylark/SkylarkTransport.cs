@@ -109,6 +109,7 @@ public partial class SkylarkTransport : Transport
     private readonly Deadline _joinLimit = new();
     private readonly Deadline _relayChangeLimit = new();
     private RelayDirectory? _directory;
+    private RateLimitedWarning? _unhandledMessages;
     private byte[] _clientSendBuffer = [];
     private bool _connecting;
     private bool _connectedToRelay;
@@ -392,7 +393,10 @@ public partial class SkylarkTransport : Transport
         }
         catch (Exception error)
         {
-            Error($"SKL | A relay message ({(byte)opCode}) could not be handled: {error.Message}");
+            // Whoever speaks for the relay may send any number of these; the first few are written in full.
+            _unhandledMessages ??= new RateLimitedWarning(Warn, "SKL | A relay message could not be handled", Clock);
+            if (_unhandledMessages.Admit())
+                Error($"SKL | A relay message ({(byte)opCode}) could not be handled: {error.Message}");
         }
     }
 
@@ -670,6 +674,7 @@ public partial class SkylarkTransport : Transport
     {
         Start();
         clientToServerTransport?.ClientEarlyUpdate();
+        _unhandledMessages?.Flush();
         var now = Clock.GetTimestamp();
         DirectEarlyUpdate(now);
         if (_heartbeat.Passed(now))
