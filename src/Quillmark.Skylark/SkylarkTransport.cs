@@ -436,6 +436,7 @@ public partial class SkylarkTransport : Transport
             _connectedRelayClients.Add(relayClientId, _currentMemberId);
             RaiseServerConnected(_currentMemberId);
             _currentMemberId++;
+            SettleAwaitedJoiner(forgetPeer: true);
         }
     }
 
