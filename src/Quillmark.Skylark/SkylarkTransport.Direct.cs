@@ -38,6 +38,8 @@ public partial class SkylarkTransport
 
     private NatPuncher? _NATPuncher;
     private Task<NatPuncher>? _punchBinding;
+    private Action? _heldForPuncher;
+    private bool _releaseHeld;
     private string? _punchToken;
     private IPEndPoint? _directConnectEndpoint;
     private BiDictionary<int, int> _connectedDirectClients = new();
@@ -347,6 +349,27 @@ public partial class SkylarkTransport
 
     // ---- Punching ----
 
+    /// <summary>
+    /// Sends a room or a join now, or once the puncher being bound has sent its punch requests: the relay plans a
+    /// direct link from the punch end points it has heard by the time the room or the join reaches it, so a
+    /// join that overtook this device's punch requests (the room list can come back sooner than a socket is
+    /// bound on a busy machine) would be played through the relay. It goes a frame after the requests.
+    /// </summary>
+    private void SendOncePunchRequestsAreOut(Action send)
+    {
+        if (_punchBinding is null)
+            send();
+        else
+            _heldForPuncher = send;
+    }
+
+    private void SendHeld()
+    {
+        var send = _heldForPuncher;
+        _heldForPuncher = null;
+        send?.Invoke();
+    }
+
     private void SendPunchRequests()
     {
         if (_NATPuncher is not { } puncher)
@@ -409,6 +432,11 @@ public partial class SkylarkTransport
     /// <summary>At each client update: takes the puncher once bound, runs the direct client, the punches and the direct join's time limit.</summary>
     private void DirectEarlyUpdate(long now)
     {
+        if (_releaseHeld)
+        {
+            _releaseHeld = false;
+            SendHeld();
+        }
         if (_punchBinding is { IsCompleted: true } binding)
         {
             _punchBinding = null;
@@ -417,11 +445,13 @@ public partial class SkylarkTransport
                 _NATPuncher = binding.Result;
                 _NATPuncher.StartReceiving();
                 SendPunchRequests();
+                _releaseHeld = true;
             }
             else
             {
                 useNATPunch = false;
                 Warn($"SKL | NAT punch is off: no puncher socket could be bound ({binding.Exception?.GetBaseException().Message}).");
+                SendHeld();
             }
         }
         _directConnectModule?.ClientEarlyUpdate();
@@ -460,6 +490,7 @@ public partial class SkylarkTransport
 
     private void ShutDownDirect()
     {
+        _heldForPuncher = null;
         LeaveDirect();
         _directConnectModule?.Shutdown();
         _connectedDirectClients.Clear();

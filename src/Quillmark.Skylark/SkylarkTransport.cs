@@ -475,6 +475,11 @@ public partial class SkylarkTransport : Transport
         _connectedRelayClients = new BiDictionary<int, int>();
         _currentMemberId = 1;
         serverId = "";
+        SendOncePunchRequestsAreOut(CreateRoom);
+    }
+
+    private void CreateRoom()
+    {
         var direct = StartDirectHosting();
         var room = new CreateRoomMessage(
             MaxPlayers: maxServerPlayers,
@@ -494,6 +499,7 @@ public partial class SkylarkTransport : Transport
     {
         if (!_isServer)
             return;
+        _heldForPuncher = null;
         _isServer = false;
         _connectedRelayClients.Clear();
         serverId = "";
@@ -598,6 +604,7 @@ public partial class SkylarkTransport : Transport
     public override void ClientDisconnect()
     {
         var wasInRoom = _isClient;
+        _heldForPuncher = null;
         _isClient = false;
         _joined = false;
         _relayChange = null;
@@ -627,7 +634,8 @@ public partial class SkylarkTransport : Transport
         _isClient = true;
         _joined = false;
         _joinLimit.Set(Clock, JoinLimitSeconds);
-        SendToRelay(length, Channels.Reliable);
+        var join = _clientSendBuffer[..length];
+        SendOncePunchRequestsAreOut(() => clientToServerTransport?.ClientSend(join, Channels.Reliable));
     }
 
     private void JoinTimedOut()

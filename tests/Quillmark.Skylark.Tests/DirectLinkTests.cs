@@ -212,6 +212,50 @@ public sealed class DirectLinkTests
         link.Transport.Shutdown();
     }
 
+    [Theory]
+    [InlineData(OpCodes.JoinServer)]
+    [InlineData(OpCodes.CreateRoom)]
+    public void A_join_or_a_room_asked_for_while_the_puncher_is_being_bound_reaches_the_relay_after_the_punch_requests(OpCodes asked)
+    {
+        // The relay's name resolves only when the test says: the puncher's bind is as slow as on a busy machine.
+        var resolver = new GatedResolver();
+        var link = new Link(t => (t.useNATPunch, t.localAddress, t.Resolver, t.DirectConnectModule) =
+            (true, "127.0.0.2", resolver, new SKLDirectConnectModule { directConnectTransport = new ReliableUdpTransport() })).Authenticated();
+        using var punchEndPoint = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var punchPort = ((IPEndPoint)punchEndPoint.Client.LocalEndPoint!).Port;
+        link.Relay.Send(link.Relay.Last, (Span<byte> b, ref int p) => RelayMessages.WriteRequestNATConnection(b, ref p, "AB", punchPort));
+        link.Device.Step(2);
+
+        if (asked == OpCodes.JoinServer)
+            link.Transport.ClientConnect("AbCd1234");
+        else
+            link.Transport.ServerStart();
+        link.Device.Step(5);
+        Assert.Empty(link.Relay.Of(asked));
+
+        resolver.Open.SetResult();
+        Device.RunUntil(() => link.Relay.Of(asked).Any(), "the held message", link.Device);
+        var requests = 0;
+        for (var from = new IPEndPoint(IPAddress.Any, 0); punchEndPoint.Available > 0; requests++)
+            punchEndPoint.Receive(ref from);
+        Assert.Equal(SkylarkTransport.NAT_PUNCH_ATTEMPTS, requests);
+        if (asked == OpCodes.CreateRoom)
+            Assert.True(RelayMessages.ReadCreateRoom(link.LastSent(OpCodes.CreateRoom)).UseNatPunch);
+        link.Transport.Shutdown();
+    }
+
+    /// <summary>Resolves every name to loopback once <see cref="Open"/> is set.</summary>
+    private sealed class GatedResolver : HostResolver
+    {
+        public TaskCompletionSource Open { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task<IPAddress[]> LookUpAsync(string name, CancellationToken cancellation)
+        {
+            await Open.Task.WaitAsync(cancellation);
+            return [IPAddress.Loopback];
+        }
+    }
+
     /// <summary>The relay offers the host <paramref name="peer"/>'s address; whether the host punches it.</summary>
     private static bool Offer(Link link, UdpClient peer, List<string> ignored)
     {
