@@ -52,10 +52,16 @@ public sealed class DiscoveryTests
         Seeker(host.ListenPort, d =>
         {
             d.EnableActiveDiscovery = true;
-            d.ActiveDiscoveryInterval = 0.5f;
+            d.ActiveDiscoveryInterval = 0.6f;
         });
 
-        _driver.RunFor(1.25f);
+        // Both clocks move together, so the host sees the requests as far apart as they were sent (it answers
+        // only so many at once).
+        for (var frame = 0; frame < 75; frame++)
+        {
+            _driver.Step();
+            hostMachine.Step();
+        }
         Net.RunUntil(() => host.Requests >= 3, hostMachine);
         hostMachine.Step(10);
 

@@ -8,19 +8,19 @@ namespace Quillmark.Networking.Discovery;
 /// forged address. A token bucket per source address and one for all sources bound the answers:
 /// <list type="bullet">
 /// <item>per address, <see cref="PerSourceBurst"/> at once and <see cref="PerSourceRate"/> a second after that: a
-/// lobby asks once every 5 seconds (its name check once more), perhaps through two broadcast addresses that
-/// both reach the host, and a few games may share one machine's address, all well inside it;</item>
+/// lobby asks once every 5 seconds, perhaps through two broadcast addresses that both reach the host, and a
+/// few games may share one machine's address, all inside it;</item>
 /// <item>in all, <see cref="TotalBurst"/> at once and <see cref="TotalRate"/> a second: that many lobbies searching
 /// at once, and no more than about 7 kB a second of answers, however many addresses a flood claims.</item>
 /// </list>
-/// A request refused by its address's bucket costs the shared one nothing, so one address flooding never keeps
-/// the others' answers back; only a flood from more than some <see cref="TotalRate"/> addresses at once
-/// leaves lobbies to compete with it. At most <see cref="MaxSources"/> addresses are kept; one whose bucket
+/// A request refused by its address's bucket costs the shared one nothing, and the addresses' bursts together
+/// stay below the shared one's, so a flood from up to some <see cref="TotalRate"/> addresses never keeps a
+/// lobby's answer back; only a flood from more addresses than that leaves lobbies to compete with it. At most <see cref="MaxSources"/> addresses are kept; one whose bucket
 /// has filled up again is forgotten first, since a new bucket would be the same.
 /// </summary>
 internal sealed class AnswerBudget(TimeProvider clock)
 {
-    public const double PerSourceBurst = 4;
+    public const double PerSourceBurst = 2;
     public const double PerSourceRate = 1;
     public const double TotalBurst = 100;
     public const double TotalRate = 50;
