@@ -76,18 +76,8 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task A_direct_link_cut_mid_match_is_reported_to_both_players_as_the_opponent_gone()
     {
-        Namespaces.Require("nft");
-        using var run = new ScratchDirectory();
-        using var network = NatNetwork.Create(NatKind.Cone);
-        using var relay = await RelayProcess.StartRelayAsync(space: network.Internet, address: network.ServerAddress);
-        await using var host = await StartGame(run, "host", network.HostA, relay);
-        await using var joiner = await StartGame(run, "joiner", network.HostB, relay);
-        await PlayOnlineAsync(host);
-        await WaitForRoomAsync(relay);
-        await PlayOnlineAsync(joiner);
-        await Board.ChooseSidesAsync(host, joiner, Pairing, Step);
-        await Board.PlayAsync(host, joiner, Step, 4, 0);
-        Assert.Contains("Direct Connect Client Connected", host.Process.Output);
+        await using var match = await DirectMatch.StartAsync();
+        var (network, host, joiner) = (match.Network, match.Host, match.Joiner);
 
         // Only the two routers' path to each other is cut; both still reach the relay.
         using var cutOff = network.CutFrom(network.HostA, network.HostB.PublicAddress);
@@ -102,18 +92,8 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task A_direct_connect_offer_forged_in_the_relays_name_mid_match_makes_the_host_punch_nothing()
     {
-        Namespaces.Require("nft");
-        using var run = new ScratchDirectory();
-        using var network = NatNetwork.Create(NatKind.Cone);
-        using var relay = await RelayProcess.StartRelayAsync(space: network.Internet, address: network.ServerAddress);
-        await using var host = await StartGame(run, "host", network.HostA, relay);
-        await using var joiner = await StartGame(run, "joiner", network.HostB, relay);
-        await PlayOnlineAsync(host);
-        await WaitForRoomAsync(relay);
-        await PlayOnlineAsync(joiner);
-        await Board.ChooseSidesAsync(host, joiner, Pairing, Step);
-        await Board.PlayAsync(host, joiner, Step, 4, 0);
-        Assert.Contains("Direct Connect Client Connected", host.Process.Output);
+        await using var match = await DirectMatch.StartAsync();
+        var (network, relay, host, joiner) = (match.Network, match.Relay, match.Host, match.Joiner);
 
         // The attacker's socket beside the relay, where the offer would have the host punch and let a proxy open.
         using var target = network.Internet.OpenUdp(network.ServerAddress);
@@ -130,6 +110,57 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
         await host.WaitForReplyAsync("text " + Board.Result, "ok You Win", Step);
         await joiner.WaitForReplyAsync("text " + Board.Result, "ok You Lost", Step);
         Assert.Equal(forwarded, await ForwardedAsync(relay));
+    }
+
+    /// <summary>A host and a joiner behind cone NATs, two moves into a match over their punched direct link.</summary>
+    private sealed class DirectMatch : IAsyncDisposable
+    {
+        private readonly ScratchDirectory _run = new();
+
+        private DirectMatch() => Network = NatNetwork.Create(NatKind.Cone);
+
+        public NatNetwork Network { get; }
+
+        public RelayProcess Relay { get; private set; } = null!;
+
+        public HeadlessGame Host { get; private set; } = null!;
+
+        public HeadlessGame Joiner { get; private set; } = null!;
+
+        public static async Task<DirectMatch> StartAsync()
+        {
+            Namespaces.Require("nft");
+            var match = new DirectMatch();
+            try
+            {
+                match.Relay = await RelayProcess.StartRelayAsync(space: match.Network.Internet, address: match.Network.ServerAddress);
+                match.Host = await StartGame(match._run, "host", match.Network.HostA, match.Relay);
+                match.Joiner = await StartGame(match._run, "joiner", match.Network.HostB, match.Relay);
+                await PlayOnlineAsync(match.Host);
+                await WaitForRoomAsync(match.Relay);
+                await PlayOnlineAsync(match.Joiner);
+                await Board.ChooseSidesAsync(match.Host, match.Joiner, Pairing, Step);
+                await Board.PlayAsync(match.Host, match.Joiner, Step, 4, 0);
+                Assert.Contains("Direct Connect Client Connected", match.Host.Process.Output);
+                return match;
+            }
+            catch
+            {
+                await match.DisposeAsync();
+                throw;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (Joiner is not null)
+                await Joiner.DisposeAsync();
+            if (Host is not null)
+                await Host.DisposeAsync();
+            Relay?.Dispose();
+            Network.Dispose();
+            _run.Dispose();
+        }
     }
 
     /// <summary>
