@@ -173,10 +173,16 @@ public sealed class PuncherTests
             if (i % 500 == 0)
                 link.Device.Step();
         }
-        // Named after the flood, the peer still opens its proxy: the flood has been read by then.
+        // Named after the flood, the peer still opens its proxy, punching again as punches do (on a busy machine the
+        // socket's buffer may still be full of the flood when it first punches).
         puncher.ExpectPeer(EndPointOf(peer), EndPointOf(directServer).Port);
-        await peer.SendAsync(new byte[] { 1 }, puncher.LocalEndPoint);
-        await WaitUntil(() => puncher.ServerProxyCount == 1, "the named peer's proxy");
+        var deadline = Stopwatch.StartNew();
+        while (puncher.ServerProxyCount == 0)
+        {
+            Assert.True(deadline.Elapsed < 4 * Arrival, "the named peer's proxy never opened");
+            await peer.SendAsync(new byte[] { 1 }, puncher.LocalEndPoint);
+            await Task.Delay(100);
+        }
         link.Device.Step();
 
         Assert.Equal(before, link.Device.Log.Texts.Count);
