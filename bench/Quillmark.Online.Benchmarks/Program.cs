@@ -91,6 +91,8 @@ namespace Quillmark.Online.Benchmarks
                     (mover == _host ? hostToJoiner : joinerToHost).Add(count - 1);
                     RunUntil(() => other.IsMyTurn || other.IsOver);
                 }
+                // The result shows on each board once its last mark is drawn, and a cross takes longer than a nought.
+                RunUntil(() => _host.IsOver && _joiner.IsOver);
             }
             return (hostToJoiner, joinerToHost);
         }
@@ -117,7 +119,7 @@ namespace Quillmark.Online.Benchmarks
             while (!condition())
             {
                 if (_clock.Elapsed > deadline)
-                    throw new TimeoutException("The machines did not get there within 30 seconds.");
+                    throw new TimeoutException($"The machines did not get there within 30 seconds.\n{_host.Journal}\n---\n{_joiner.Journal}");
                 Frame();
             }
         }
@@ -158,7 +160,7 @@ namespace Quillmark.Online.Benchmarks
 
         private readonly List<string> _journal = new();
 
-        public MachineMatchState State { get; } = new();
+        public MachineMatchState State { get; } = MachineMatchState.Networked();
 
         /// <summary>The last lines of this machine's log, for a failure's report.</summary>
         public string Journal { get { lock (_journal) return string.Join("\n", _journal.TakeLast(30)); } }

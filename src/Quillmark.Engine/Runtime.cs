@@ -243,6 +243,9 @@ public sealed class Runtime
         if (HasQuit)
             return;
         Clock.Advance(deltaSeconds, realDeltaSeconds ?? deltaSeconds);
+        // A component is started before a tap or posted work can reach it: a scene loaded at the end of the
+        // last frame (or before the first) sets itself up first. What taps and posted work add starts after them.
+        RunStarts();
         Router.Route(Input.BeginFrame());
         RunPosted();
         RunStarts();

@@ -34,6 +34,7 @@ public class NetworkManager : Component
     private NetworkConnection? _localConnection;
     private Transport? _listenedTo;
     private IDisposable? _earlyUpdate;
+    private RateLimitedWarning? _droppedMessages;
     private IDisposable? _lateUpdate;
     private uint _lastNetId;
     private int _maxConnections = int.MaxValue;
@@ -379,6 +380,7 @@ public class NetworkManager : Component
 
     private void EarlyUpdate()
     {
+        _droppedMessages?.Flush();
         Transport?.ServerEarlyUpdate();
         Transport?.ClientEarlyUpdate();
         for (var count = _toServer.Count; count > 0 && _localConnection is { } local && _toServer.TryDequeue(out var message); count--)
@@ -498,18 +500,18 @@ public class NetworkManager : Component
                 throw new MalformedMessageException($"{id} is not a message for a server");
             var (netId, call) = Protocol.ReadCallHeader(_reader);
             if (call.Kind != RemoteCallKind.Command)
-                Log.Error($"RPC {call.Name} called on server.");
+                Dropped(LogLevel.Error, $"RPC {call.Name} called on server.");
             else if (Target(netId, call) is { } target)
             {
                 if (call.RequiresOwner && target.OwnerConnection != from)
-                    Log.Warning($"Command {call.Name} refused: {from} does not own object {netId}.");
+                    Dropped(LogLevel.Warning, $"Command {call.Name} refused: {from} does not own object {netId}.");
                 else
                     Invoke(call, target, from);
             }
         }
         catch (MalformedMessageException error)
         {
-            Log.Warning($"Dropped a message from {from}: {error.Message}.");
+            Dropped(LogLevel.Warning, $"Dropped a message from {from}: {error.Message}.");
         }
     }
 
@@ -530,7 +532,7 @@ public class NetworkManager : Component
                 default:
                     var (netId, call) = Protocol.ReadCallHeader(_reader);
                     if (call.Kind != RemoteCallKind.ClientCall)
-                        Log.Error($"Command {call.Name} called on client.");
+                        Dropped(LogLevel.Error, $"Command {call.Name} called on client.");
                     else if (Target(netId, call) is { } target)
                         Invoke(call, target, sender: null);
                     break;
@@ -538,7 +540,7 @@ public class NetworkManager : Component
         }
         catch (MalformedMessageException error)
         {
-            Log.Warning($"Dropped a message from the server: {error.Message}.");
+            Dropped(LogLevel.Warning, $"Dropped a message from the server: {error.Message}.");
         }
     }
 
@@ -557,7 +559,7 @@ public class NetworkManager : Component
     {
         if (_objects.GetValueOrDefault(netId) is { } target && call.ComponentType.IsInstanceOfType(target))
             return target;
-        Log.Warning($"{call.Name} dropped: there is no {call.ComponentType.Name} with network id {netId}.");
+        Dropped(LogLevel.Warning, $"{call.Name} dropped: there is no {call.ComponentType.Name} with network id {netId}.");
         return null;
     }
 
@@ -576,6 +578,15 @@ public class NetworkManager : Component
         {
             Log.Error($"{call.Name} failed: {error}");
         }
+    }
+
+    /// <summary>Logs a message that was not taken (malformed, or a call it may not make): a peer can send any
+    /// number, so the first few are written in full and then their count.</summary>
+    private void Dropped(LogLevel level, string message)
+    {
+        _droppedMessages ??= new RateLimitedWarning(Log.Warning, "Dropped a network message", new FrameClockTimeProvider(Runtime.Clock));
+        if (_droppedMessages.Admit())
+            Log.Write(level, message);
     }
 
     private void React(Action reaction)

@@ -23,6 +23,10 @@ public partial class SkylarkTransport
     public const int PunchCount = 10;
     public const float PunchIntervalSeconds = 0.25f;
 
+    /// <summary>How long a host awaits the direct link of a joiner the relay offered it: the joiner's own limit, and
+    /// time for its relayed join to reach the host once it has given up.</summary>
+    public const float AwaitedJoinerLimitSeconds = DirectConnectLimitSeconds + 2f;
+
     /// <summary>A server proxy with no traffic for longer than this is closed at the next heartbeat.</summary>
     public static readonly TimeSpan ProxyIdleLimit = TimeSpan.FromSeconds(10);
 
@@ -34,6 +38,8 @@ public partial class SkylarkTransport
 
     private NatPuncher? _NATPuncher;
     private Task<NatPuncher>? _punchBinding;
+    private Action? _heldForPuncher;
+    private bool _releaseHeld;
     private string? _punchToken;
     private IPEndPoint? _directConnectEndpoint;
     private BiDictionary<int, int> _connectedDirectClients = new();
@@ -42,6 +48,9 @@ public partial class SkylarkTransport
     private int _punchesLeft;
     private readonly Deadline _punchTimer = new();
     private readonly Deadline _directConnectLimit = new();
+
+    /// <summary>Host: the joiners the relay offered whose direct link has not come up yet, oldest first.</summary>
+    private readonly List<(IPEndPoint Peer, long Until)> _awaitedJoiners = new();
 
     /// <summary>The joiner's traffic goes over the direct link.</summary>
     public bool IsDirectConnected => _directConnected;
@@ -67,6 +76,19 @@ public partial class SkylarkTransport
         _connectedDirectClients.Add(clientID, _currentMemberId);
         RaiseServerConnected(_currentMemberId);
         _currentMemberId++;
+        // The proxy it came through belongs to one awaited joiner; which one the direct server cannot tell.
+        SettleAwaitedJoiner(forgetPeer: false);
+    }
+
+    /// <summary>Host: a player arrived, directly or through the relay; the oldest joiner awaited is no longer
+    /// awaited. One that came through the relay gave its direct link up, so its peer may open no proxy now.</summary>
+    private void SettleAwaitedJoiner(bool forgetPeer)
+    {
+        if (_awaitedJoiners.Count == 0)
+            return;
+        if (forgetPeer)
+            _NATPuncher?.ForgetPeer(_awaitedJoiners[0].Peer);
+        _awaitedJoiners.RemoveAt(0);
     }
 
     internal void DirectRemoveClient(int clientID)
@@ -153,14 +175,13 @@ public partial class SkylarkTransport
                 FallBackToRelay();
             return;
         }
-        _directConnectEndpoint = peer;
         var punch = useNATPunch && offer.AttemptNatPunch && _NATPuncher is not null;
         if (_isServer)
         {
-            if (punch && _NATPuncher!.ExpectPeer(peer, _NATPuncher.Port + 1))
-                StartPunching();
+            AwaitJoiner(peer, punch);
             return;
         }
+        _directConnectEndpoint = peer;
         if (offer.AttemptNatPunch && !punch)
         {
             // The offer is the host's punch port, which leads to its direct server only through a punch of ours.
@@ -182,6 +203,36 @@ public partial class SkylarkTransport
         }
     }
 
+    /// <summary>
+    /// Host: an offer is the relay's word that a joiner it let in will punch from <paramref name="peer"/>. It is taken
+    /// only as the announcement of a new joiner for a place still free, once per joiner: whoever else could send
+    /// one (a forged datagram in the relay's name, mid-match) must not make the host punch an address of its
+    /// choice or let it open a proxy to the direct server.
+    /// </summary>
+    private void AwaitJoiner(IPEndPoint peer, bool punch)
+    {
+        var why = !punch ? "this room takes no punched joiners"
+            : _awaitedJoiners.Exists(a => a.Peer.Equals(peer)) ? "that joiner is awaited already"
+            : PlayerCount() + _awaitedJoiners.Count >= maxServerPlayers - 1 ? "the room has no place left"
+            : !_NATPuncher!.ExpectPeer(peer, _NATPuncher.Port + 1) ? "too many peers are expected"
+            : null;
+        if (why is not null)
+        {
+            Log.Write(TransportLogLevel.Information, $"SKL | A direct-connect offer for {peer} was ignored: {why}.");
+            return;
+        }
+        _awaitedJoiners.Add((peer, Clock.GetTimestamp() + (long)(AwaitedJoinerLimitSeconds * Clock.TimestampFrequency)));
+        _directConnectEndpoint = peer;
+        StartPunching();
+    }
+
+    /// <summary>Host: a joiner whose direct link did not come up in time is no longer awaited, nor its peer expected.</summary>
+    private void ForgetLateJoiners(long now)
+    {
+        while (_awaitedJoiners.Count > 0 && now >= _awaitedJoiners[0].Until)
+            SettleAwaitedJoiner(forgetPeer: true);
+    }
+
     // ---- Hosting and joining with a direct link ----
 
     private readonly record struct DirectHosting(bool DirectConnect, string LocalAddress, bool UseNatPunch, int DirectPort);
@@ -190,6 +241,7 @@ public partial class SkylarkTransport
     private DirectHosting StartDirectHosting()
     {
         _connectedDirectClients = new BiDictionary<int, int>();
+        _awaitedJoiners.Clear();
         _NATPuncher?.ClearServer();
         var module = _directConnectModule is { IsActive: true } m ? m : null;
         var natPunch = useNATPunch && _NATPuncher is not null;
@@ -217,6 +269,7 @@ public partial class SkylarkTransport
         _directConnectModule?.StopServer();
         _NATPuncher?.ClearServer();
         _connectedDirectClients.Clear();
+        _awaitedJoiners.Clear();
         EndPunching();
     }
 
@@ -296,6 +349,27 @@ public partial class SkylarkTransport
 
     // ---- Punching ----
 
+    /// <summary>
+    /// Sends a room or a join now, or once the puncher being bound has sent its punch requests: the relay plans a
+    /// direct link from the punch end points it has heard by the time the room or the join reaches it, so a
+    /// join that overtook this device's punch requests (the room list can come back sooner than a socket is
+    /// bound on a busy machine) would be played through the relay. It goes a frame after the requests.
+    /// </summary>
+    private void SendOncePunchRequestsAreOut(Action send)
+    {
+        if (_punchBinding is null)
+            send();
+        else
+            _heldForPuncher = send;
+    }
+
+    private void SendHeld()
+    {
+        var send = _heldForPuncher;
+        _heldForPuncher = null;
+        send?.Invoke();
+    }
+
     private void SendPunchRequests()
     {
         if (_NATPuncher is not { } puncher)
@@ -358,6 +432,11 @@ public partial class SkylarkTransport
     /// <summary>At each client update: takes the puncher once bound, runs the direct client, the punches and the direct join's time limit.</summary>
     private void DirectEarlyUpdate(long now)
     {
+        if (_releaseHeld)
+        {
+            _releaseHeld = false;
+            SendHeld();
+        }
         if (_punchBinding is { IsCompleted: true } binding)
         {
             _punchBinding = null;
@@ -366,11 +445,13 @@ public partial class SkylarkTransport
                 _NATPuncher = binding.Result;
                 _NATPuncher.StartReceiving();
                 SendPunchRequests();
+                _releaseHeld = true;
             }
             else
             {
                 useNATPunch = false;
                 Warn($"SKL | NAT punch is off: no puncher socket could be bound ({binding.Exception?.GetBaseException().Message}).");
+                SendHeld();
             }
         }
         _directConnectModule?.ClientEarlyUpdate();
@@ -384,6 +465,7 @@ public partial class SkylarkTransport
             _directConnectLimit.Clear();
             FallBackToRelay();
         }
+        ForgetLateJoiners(now);
     }
 
     public override void ServerEarlyUpdate() => _directConnectModule?.ServerEarlyUpdate();
@@ -408,6 +490,7 @@ public partial class SkylarkTransport
 
     private void ShutDownDirect()
     {
+        _heldForPuncher = null;
         LeaveDirect();
         _directConnectModule?.Shutdown();
         _connectedDirectClients.Clear();

@@ -111,6 +111,7 @@ public partial class SkylarkTransport : Transport
     private readonly Deadline _joinLimit = new();
     private readonly Deadline _relayChangeLimit = new();
     private RelayDirectory? _directory;
+    private RateLimitedWarning? _unhandledMessages;
     private byte[] _clientSendBuffer = [];
     private bool _connecting;
     private bool _connectedToRelay;
@@ -394,7 +395,10 @@ public partial class SkylarkTransport : Transport
         }
         catch (Exception error)
         {
-            Error($"SKL | A relay message ({(byte)opCode}) could not be handled: {error.Message}");
+            // Whoever speaks for the relay may send any number of these; the first few are written in full.
+            _unhandledMessages ??= new RateLimitedWarning(Warn, "SKL | A relay message could not be handled", Clock);
+            if (_unhandledMessages.Admit())
+                Error($"SKL | A relay message ({(byte)opCode}) could not be handled: {error.Message}");
         }
     }
 
@@ -441,6 +445,7 @@ public partial class SkylarkTransport : Transport
             _connectedRelayClients.Add(relayClientId, _currentMemberId);
             RaiseServerConnected(_currentMemberId);
             _currentMemberId++;
+            SettleAwaitedJoiner(forgetPeer: true);
         }
     }
 
@@ -479,6 +484,11 @@ public partial class SkylarkTransport : Transport
         _connectedRelayClients = new BiDictionary<int, int>();
         _currentMemberId = 1;
         serverId = "";
+        SendOncePunchRequestsAreOut(CreateRoom);
+    }
+
+    private void CreateRoom()
+    {
         var direct = StartDirectHosting();
         var room = new CreateRoomMessage(
             MaxPlayers: maxServerPlayers,
@@ -498,6 +508,7 @@ public partial class SkylarkTransport : Transport
     {
         if (!_isServer)
             return;
+        _heldForPuncher = null;
         _isServer = false;
         _connectedRelayClients.Clear();
         serverId = "";
@@ -601,6 +612,7 @@ public partial class SkylarkTransport : Transport
 
     public override void ClientDisconnect()
     {
+        _heldForPuncher = null;
         _isClient = false;
         _joined = false;
         _relayChange = null;
@@ -631,7 +643,8 @@ public partial class SkylarkTransport : Transport
         _isClient = true;
         _joined = false;
         _joinLimit.Set(Clock, JoinLimitSeconds);
-        SendToRelay(length, Channels.Reliable);
+        var join = _clientSendBuffer[..length];
+        SendOncePunchRequestsAreOut(() => clientToServerTransport?.ClientSend(join, Channels.Reliable));
     }
 
     private void JoinTimedOut()
@@ -679,6 +692,7 @@ public partial class SkylarkTransport : Transport
     {
         Start();
         clientToServerTransport?.ClientEarlyUpdate();
+        _unhandledMessages?.Flush();
         var now = Clock.GetTimestamp();
         DirectEarlyUpdate(now);
         if (_heartbeat.Passed(now))

@@ -33,18 +33,20 @@ internal sealed class LinkEvents(WorkSignal? signal = null)
     }
 
     /// <summary>Hands every event queued so far to <paramref name="handle"/>, returning message buffers to the
-    /// pool afterwards. A handler that throws is logged and the next event goes on.</summary>
-    public void Drain(Action<LinkEvent> handle, ITransportLog log)
+    /// pool afterwards; a dropped message is logged as <paramref name="dropped"/> allows. A handler that throws
+    /// is logged and the next event goes on.</summary>
+    public void Drain(Action<LinkEvent> handle, ITransportLog log, RateLimitedWarning dropped)
     {
+        dropped.Flush();
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var e); i++)
         {
             try
             {
-                if (e.Kind == LinkEventKind.Dropped)
-                    log.Write(TransportLogLevel.Warning, $"Dropped a message from {e.Link.RemoteAddress}: {e.Error!.Message}.");
-                else
+                if (e.Kind != LinkEventKind.Dropped)
                     handle(e);
+                else if (dropped.Admit())
+                    log.Write(TransportLogLevel.Warning, $"Dropped a message from {e.Link.RemoteAddress}: {e.Error!.Message}.");
             }
             catch (Exception error)
             {

@@ -21,6 +21,7 @@ public abstract class StreamTransport : Transport, IPortTransport
     // Made once: an update runs every frame, or at every message on a relay, and should leave no garbage.
     private Action<LinkEvent>? _onServerEvent;
     private Action<LinkEvent>? _onClientEvent;
+    private RateLimitedWarning? _droppedMessages;
     private int _lastConnectionId;
 
     public ushort Port { get; set; } = 7777;
@@ -114,9 +115,9 @@ public abstract class StreamTransport : Transport, IPortTransport
 
     public override int GetMaxPacketSize(int channelId = Channels.Reliable) => MaxMessageSize;
 
-    public override void ClientEarlyUpdate() => _client?.Events.Drain(_onClientEvent ??= OnClientEvent, Log);
+    public override void ClientEarlyUpdate() => _client?.Events.Drain(_onClientEvent ??= OnClientEvent, Log, DroppedMessages);
 
-    public override void ServerEarlyUpdate() => _server?.Events.Drain(_onServerEvent ??= OnServerEvent, Log);
+    public override void ServerEarlyUpdate() => _server?.Events.Drain(_onServerEvent ??= OnServerEvent, Log, DroppedMessages);
 
     public override void ClientLateUpdate() => _client?.Link.Flush();
 
@@ -147,6 +148,10 @@ public abstract class StreamTransport : Transport, IPortTransport
     private protected abstract ServerListener Listen(IPAddress address, int port, ServerRun run);
 
     private protected LinkSettings Settings(LinkEvents events) => new(events, MaxMessageSize, MaxPendingBytes, Resolver);
+
+    /// <summary>Any peer can send frames too large or of the wrong kind; their warnings are rate-limited.</summary>
+    private RateLimitedWarning DroppedMessages =>
+        _droppedMessages ??= new RateLimitedWarning(line => Log.Write(TransportLogLevel.Warning, line), "Dropped a message", Clock);
 
     private bool Fits(ArraySegment<byte> segment)
     {

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Quillmark.Automation;
 using Quillmark.Engine;
 using Quillmark.Engine.Platform;
+using Quillmark.Engine.Storage;
 
 namespace Quillmark;
 
@@ -208,19 +209,28 @@ public static class CommandLine
             ? key
             : throw new CommandLineException($"{option} takes a key of printable characters");
 
+    /// <summary>A key is a line of text; a file larger than this holds something else.</summary>
+    private const int MaxKeyFileBytes = 64 * 1024;
+
     private static string KeyFromFile(string option, string path)
     {
-        string? firstLine;
+        byte[] bytes;
         try
         {
-            using var reader = new StreamReader(path);
-            firstLine = reader.ReadLine();
+            bytes = RegularFile.ReadBounded(path, MaxKeyFileBytes);
+        }
+        catch (NotRegularFileException error)
+        {
+            throw new CommandLineException($"{option} takes a file, but '{path}' is {error.Kind}");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException)
         {
             throw new CommandLineException($"{option} cannot read '{path}': {error.Message}");
         }
-        return Key(option, firstLine?.Trim() ?? "");
+        if (bytes.Length > MaxKeyFileBytes)
+            throw new CommandLineException($"{option} takes a file of one line, but '{path}' is larger than {MaxKeyFileBytes / 1024} KiB");
+        using var reader = new StreamReader(new MemoryStream(bytes));
+        return Key(option, reader.ReadLine()?.Trim() ?? "");
     }
 
     private static AutomationEndpoint Endpoint(string text) =>

@@ -171,6 +171,45 @@ public sealed class AirBrokerTests : IAsyncLifetime
         Assert.Equal([AirRecordKind.LostNotification, AirRecordKind.Notification], _broker.Record.Select(r => r.Kind));
     }
 
+    [Fact]
+    public async Task Twenty_thousand_junk_frames_carry_nothing_and_a_linked_pair_goes_on()
+    {
+        var writes = new List<CentralWrite>();
+        var peripheral = Peripheral("quillmarkroom:amy", writes);
+        var central = Radio();
+        var connected = false;
+        central.Connect(peripheral.Address!, new ConnectionHandlers(_ => connected = true, (_, _) => { }, (_, _, _) => { }, _ => { }));
+        Until(() => connected);
+        var carried = 0;
+        _broker.Carried += _ => Interlocked.Increment(ref carried);
+        // Frames that name nobody, or nothing linked to the one who sends them.
+        byte[][] frames =
+        [
+            AirFrame.Of(AirFrameKind.Write, "02:A1:00:00:00:99", Data, new byte[] { 4, 0, 0, 0, 1 }, true).Encode(),
+            AirFrame.Of(AirFrameKind.Notify, Data, new byte[] { 4, 0, 0, 0, 1 }).Encode(),
+            AirFrame.Of(AirFrameKind.Mtu, peripheral.Address!, 517).Encode(),
+            AirFrame.Of(AirFrameKind.Subscribe, peripheral.Address!, Data).Encode(),
+        ];
+        using (var junk = new System.Net.Sockets.TcpClient())
+        {
+            await junk.ConnectAsync(_broker.EndPoint);
+            var stream = junk.GetStream();
+            for (var i = 0; i < 20_000; i++)
+                await stream.WriteAsync(frames[i % frames.Length]);
+        }
+        // A frame of no kind ends its connection, and nothing else.
+        using (var broken = new System.Net.Sockets.TcpClient())
+        {
+            await broken.ConnectAsync(_broker.EndPoint);
+            await broken.GetStream().WriteAsync(new byte[] { 0xEE, 0x02, 0x00, 0x00, 0x00 });
+        }
+
+        var confirmed = false;
+        central.Write(peripheral.Address!, Service, Data, [4, 0, 0, 0, 1], true, _ => confirmed = true);
+        Until(() => confirmed && writes.Count == 1);
+        Assert.Equal(1, carried);
+    }
+
     [Theory]
     [InlineData("0.0.0.0")]
     [InlineData("10.0.0.1")]

@@ -1,5 +1,10 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Quillmark.EndToEnd.Tests.Fixtures;
 using Quillmark.Testing;
+using Xunit.Abstractions;
 
 namespace Quillmark.EndToEnd.Tests;
 
@@ -8,7 +13,7 @@ namespace Quillmark.EndToEnd.Tests;
 /// subnet broadcasts, driven only through the automation channel: a host names its game, a joiner finds it
 /// in the list and joins, and they play.
 /// </summary>
-public sealed class LanEndToEndTests
+public sealed class LanEndToEndTests(ITestOutputHelper output)
 {
     private const string Lobby = "Canvas/GameCanvas";
     private const string HostButton = Lobby + "/LANStartGamePanel/HostButton";
@@ -79,6 +84,94 @@ public sealed class LanEndToEndTests
 
         await joiner.WaitForReplyAsync("text " + Status, "ok Opponent Disconnected", Step);
         Assert.Equal("ok false", await joiner.SendAsync("shown Canvas/GameScreen/Board"));
+    }
+
+    [SkippableFact]
+    public async Task Floods_of_searches_from_one_address_and_from_many_draw_few_answers_and_a_lobby_still_finds_the_host_at_once()
+    {
+        Namespaces.Require();
+        using var run = new ScratchDirectory();
+        using var network = BridgedNetwork.Create(hosts: 4, subnet: 207);
+        await using var host = await StartGame(run, "host", network, 0);
+        await HostAsync(host, "room");
+        var flooder = network.Hosts[3];
+        var many = Enumerable.Range(100, 30).Select(i => IPAddress.Parse($"10.207.0.{i}")).ToArray();
+        foreach (var address in many)
+            flooder.Namespace.Ip("addr", "add", $"{address}/24", "dev", LanHost.Interface);
+
+        foreach (var (sources, lobbyHost) in new[] { (new[] { flooder.Address }, 1), (many, 2) })
+        {
+            var sockets = sources.Select(a => flooder.Namespace.OpenUdp(a)).ToArray();
+            try
+            {
+                // A search of the game's own (its handshake number alone) from every address, 2,000 a second in all (as a
+                // flood that was seen), for longer than a lobby's refresh.
+                var clock = Stopwatch.StartNew();
+                var answers = sockets.Select(CountAnswersAsync).ToArray();
+                var flood = FloodAsync(sockets, new IPEndPoint(network.Hosts[0].Address, 47777), TimeSpan.FromSeconds(6), perSecond: 2_000);
+                await using var lobby = await StartGame(run, $"lobby{lobbyHost}", network, lobbyHost);
+                await Board.ClickAsync(lobby, JoinButton, Step);
+                var searching = Stopwatch.StartNew();
+                await lobby.WaitForReplyAsync("text " + FirstRow, "ok room", OneRefresh);
+                var found = searching.Elapsed;
+                var sent = await flood;
+                var seconds = clock.Elapsed.TotalSeconds;
+                foreach (var socket in sockets)
+                    socket.Dispose();
+                var counts = await Task.WhenAll(answers);
+                output.WriteLine($"{sources.Length} address(es), {sent:N0} searches in {seconds:F1} s: {counts.Sum()} answers (at most {counts.Max()} to one address); the lobby listed the host {found.TotalSeconds:F1} s after Join");
+
+                // The host's budget: 2 answers at once and 1 a second to an address, 100 at once and 50 a second in all.
+                Assert.All(counts, count => Assert.InRange(count, 1, 2 + 1 * seconds));
+                Assert.InRange(counts.Sum(), 1, 100 + 50 * seconds);
+            }
+            finally
+            {
+                foreach (var socket in sockets)
+                    socket.Dispose();
+            }
+        }
+    }
+
+    /// <summary>A lobby asks at once and then every 5 s: finding the host within one refresh means by its second search.</summary>
+    private static readonly TimeSpan OneRefresh = TimeSpan.FromSeconds(6);
+
+    /// <summary>Sends searches from every socket in turn at <paramref name="perSecond"/> in all; how many were sent.</summary>
+    private static async Task<int> FloodAsync(Socket[] sockets, IPEndPoint host, TimeSpan length, int perSecond)
+    {
+        byte[] request = new byte[8];
+        BinaryPrimitives.WriteInt64LittleEndian(request, 0x5175696C6C6D6172);
+        var clock = Stopwatch.StartNew();
+        var sent = 0;
+        while (clock.Elapsed < length)
+        {
+            foreach (var socket in sockets)
+                await socket.SendToAsync(request, SocketFlags.None, host);
+            sent += sockets.Length;
+            var ahead = TimeSpan.FromSeconds((double)sent / perSecond) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero)
+                await Task.Delay(ahead);
+        }
+        return sent;
+    }
+
+    /// <summary>Datagrams that reach the socket until it is closed.</summary>
+    private static async Task<int> CountAnswersAsync(Socket socket)
+    {
+        var buffer = new byte[2048];
+        var count = 0;
+        try
+        {
+            while (true)
+            {
+                await socket.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0));
+                count++;
+            }
+        }
+        catch (Exception error) when (error is SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            return count;
+        }
     }
 
     private static Task<HeadlessGame> StartGame(ScratchDirectory run, string name, BridgedNetwork network, int host) =>

@@ -1,5 +1,10 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
+using Quillmark.Relay.Protocol;
+using Quillmark.Skylark;
 using Quillmark.EndToEnd.Tests.Fixtures;
 using Quillmark.Testing;
 using Xunit.Abstractions;
@@ -71,18 +76,8 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task A_direct_link_cut_mid_match_is_reported_to_both_players_as_the_opponent_gone()
     {
-        Namespaces.Require("nft");
-        using var run = new ScratchDirectory();
-        using var network = NatNetwork.Create(NatKind.Cone);
-        using var relay = await RelayProcess.StartRelayAsync(space: network.Internet, address: network.ServerAddress);
-        await using var host = await StartGame(run, "host", network.HostA, relay);
-        await using var joiner = await StartGame(run, "joiner", network.HostB, relay);
-        await PlayOnlineAsync(host);
-        await WaitForRoomAsync(relay);
-        await PlayOnlineAsync(joiner);
-        await Board.ChooseSidesAsync(host, joiner, Pairing, Step);
-        await Board.PlayAsync(host, joiner, Step, 4, 0);
-        Assert.Contains("Direct Connect Client Connected", host.Process.Output);
+        await using var match = await DirectMatch.StartAsync();
+        var (network, host, joiner) = (match.Network, match.Host, match.Joiner);
 
         // Only the two routers' path to each other is cut; both still reach the relay.
         using var cutOff = network.CutFrom(network.HostA, network.HostB.PublicAddress);
@@ -93,6 +88,128 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
         output.WriteLine($"the cut was shown to both after {cut.Elapsed.TotalSeconds:F1} s");
         Assert.Equal("ok false", await joiner.SendAsync("shown Canvas/GameScreen/Board"));
     }
+
+    [SkippableFact]
+    public async Task A_direct_connect_offer_forged_in_the_relays_name_mid_match_makes_the_host_punch_nothing()
+    {
+        await using var match = await DirectMatch.StartAsync();
+        var (network, relay, host, joiner) = (match.Network, match.Relay, match.Host, match.Joiner);
+
+        // The attacker's socket beside the relay, where the offer would have the host punch and let a proxy open.
+        using var target = network.Internet.OpenUdp(network.ServerAddress);
+        var named = (IPEndPoint)target.LocalEndPoint!;
+        ForgeRelayMessage(network, relay, network.HostA, RelayMessage((Span<byte> b, ref int p) =>
+            RelayMessages.WriteDirectConnectIP(b, ref p, named.Address.ToString(), named.Port, true)));
+
+        // The room being full, the host sends nothing there (it used to punch it a dozen times); it did hear the offer.
+        var punch = await Datagrams.ReceiveAsync(target, TimeSpan.FromSeconds(SkylarkTransport.OpeningSeconds + SkylarkTransport.PunchCount * SkylarkTransport.PunchIntervalSeconds));
+        Assert.True(punch is null, $"the host punched the forged address from {punch?.From}");
+        await host.Process.WaitForOutputAsync($"SKL | A direct-connect offer for {named} was ignored: the room has no place left.", Step);
+        var forwarded = await ForwardedAsync(relay);
+        await Board.PlayAsync(host, joiner, Step, 3, 1, 5);
+        await host.WaitForReplyAsync("text " + Board.Result, "ok You Win", Step);
+        await joiner.WaitForReplyAsync("text " + Board.Result, "ok You Lost", Step);
+        Assert.Equal(forwarded, await ForwardedAsync(relay));
+    }
+
+    /// <summary>A host and a joiner behind cone NATs, two moves into a match over their punched direct link.</summary>
+    private sealed class DirectMatch : IAsyncDisposable
+    {
+        private readonly ScratchDirectory _run = new();
+
+        private DirectMatch() => Network = NatNetwork.Create(NatKind.Cone);
+
+        public NatNetwork Network { get; }
+
+        public RelayProcess Relay { get; private set; } = null!;
+
+        public HeadlessGame Host { get; private set; } = null!;
+
+        public HeadlessGame Joiner { get; private set; } = null!;
+
+        public static async Task<DirectMatch> StartAsync()
+        {
+            Namespaces.Require("nft");
+            var match = new DirectMatch();
+            try
+            {
+                match.Relay = await RelayProcess.StartRelayAsync(space: match.Network.Internet, address: match.Network.ServerAddress);
+                match.Host = await StartGame(match._run, "host", match.Network.HostA, match.Relay);
+                match.Joiner = await StartGame(match._run, "joiner", match.Network.HostB, match.Relay);
+                await PlayOnlineAsync(match.Host);
+                await WaitForRoomAsync(match.Relay);
+                await PlayOnlineAsync(match.Joiner);
+                await Board.ChooseSidesAsync(match.Host, match.Joiner, Pairing, Step);
+                await Board.PlayAsync(match.Host, match.Joiner, Step, 4, 0);
+                Assert.Contains("Direct Connect Client Connected", match.Host.Process.Output);
+                return match;
+            }
+            catch
+            {
+                await match.DisposeAsync();
+                throw;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (Joiner is not null)
+                await Joiner.DisposeAsync();
+            if (Host is not null)
+                await Host.DisposeAsync();
+            Relay?.Dispose();
+            Network.Dispose();
+            _run.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Sends <paramref name="message"/> to <paramref name="home"/>'s game as if from the relay: a datagram from the
+    /// relay's own address and port (a raw socket beside it writes the UDP header) to the public end point of the
+    /// game's link to it, as a LiteNetLib datagram of the unreliable kind, once for each of its four connection numbers.
+    /// </summary>
+    private static void ForgeRelayMessage(NatNetwork network, RelayProcess relay, NatHost home, byte[] message)
+    {
+        var linkPort = RelayLinkPort(home);
+        using var raw = network.Internet.Open(() =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Raw, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(network.ServerAddress, 0));
+            return socket;
+        });
+        for (var connectionNumber = 0; connectionNumber < 4; connectionNumber++)
+        {
+            var datagram = new byte[8 + 1 + message.Length];
+            BinaryPrimitives.WriteUInt16BigEndian(datagram, (ushort)relay.Port);
+            BinaryPrimitives.WriteUInt16BigEndian(datagram.AsSpan(2), (ushort)linkPort);
+            BinaryPrimitives.WriteUInt16BigEndian(datagram.AsSpan(4), (ushort)datagram.Length);
+            datagram[8] = (byte)(connectionNumber << 5);
+            message.CopyTo(datagram, 9);
+            raw.SendTo(datagram, new IPEndPoint(home.PublicAddress, 0));
+        }
+    }
+
+    /// <summary>The port of the game's link to the relay: its one UDP socket bound to every address (the punch
+    /// socket is bound to the host's address, the direct server to loopback). A cone router keeps it as it is.</summary>
+    private static int RelayLinkPort(NatHost home)
+    {
+        var ports = home.Namespace.Exec("ss", ["-uanH"]).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[3])
+            .Where(local => local.StartsWith("0.0.0.0:", StringComparison.Ordinal) || local.StartsWith("*:", StringComparison.Ordinal) || local.StartsWith("[::]:", StringComparison.Ordinal))
+            .Select(local => int.Parse(local[(local.LastIndexOf(':') + 1)..]))
+            .Distinct();
+        return Assert.Single(ports);
+    }
+
+    private static byte[] RelayMessage(WriteMessage write)
+    {
+        var buffer = new byte[512];
+        var length = 0;
+        write(buffer, ref length);
+        return buffer[..length];
+    }
+
+    private delegate void WriteMessage(Span<byte> buffer, ref int position);
 
     private static Task<HeadlessGame> StartGame(ScratchDirectory run, string name, NatHost home, RelayProcess relay) =>
         Games.StartAsync(run, name, home.Namespace,

@@ -63,6 +63,33 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_tap_and_posted_work_of_a_scenes_first_frame_find_its_components_started()
+    {
+        // A component that sets itself up when it starts (as a board clears itself) must not undo what a tap or
+        // a posted command did before it: a player, or a bot through the automation channel, may act at once.
+        var calls = new List<string>();
+        var driver = HeadlessDriver.Create();
+        driver.Runtime.Scenes.Register("A", scene =>
+        {
+            var canvas = scene.Add("Canvas");
+            canvas.AddComponent<Canvas>();
+            var target = new SceneObject("Button", canvas);
+            target.Placement.Size = new System.Numerics.Vector2(200, 200);
+            target.AddComponent<Image>();
+            target.AddComponent<Recorder>(r => { r.Calls = calls; r.Label = "r"; });
+            target.AddComponent<Button>().Clicked += () => calls.Add("tapped");
+        });
+        driver.Runtime.LoadSceneNow("A");
+        driver.Runtime.Post(() => calls.Add("posted"));
+        driver.Runtime.Layout();
+        driver.Runtime.Input.Tap(driver.Runtime.WorldToScreen(System.Numerics.Vector2.Zero));
+
+        driver.Step();
+
+        Assert.Equal(["r:created", "r:enabled", "r:started", "tapped", "posted", "r:frame"], calls);
+    }
+
+    [Fact]
     public void A_scene_load_happens_at_the_end_of_the_frame_and_kept_objects_survive_it()
     {
         var calls = new List<string>();

@@ -152,6 +152,61 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(1, store.GetInt("isMusicOn"));
     }
 
+    public enum OddFile { NamedPipe, LinkToANamedPipe, LinkToADevice, Socket }
+
+    [Theory]
+    [InlineData(OddFile.NamedPipe, "a named pipe")]
+    [InlineData(OddFile.LinkToANamedPipe, "a named pipe")]
+    [InlineData(OddFile.LinkToADevice, "a character device")]
+    [InlineData(OddFile.Socket, "a socket or a device")]
+    public async Task Anything_but_a_regular_file_where_the_file_belongs_is_never_waited_on_and_left_alone(OddFile odd, string kind)
+    {
+        var path = Path.Combine(_directory, SettingsStore.FileName);
+        using var socket = Make(odd, path);
+        var before = Entries();
+        using var logged = new LogRecorder(_log);
+
+        // A reader that opened the pipe as a plain file would wait here until someone wrote to it.
+        var store = await Task.Run(() => new SettingsStore(_directory, _log)).WaitAsync(TimeSpan.FromSeconds(10));
+        store.SetInt("isMusicOn", 1);
+
+        Assert.Equal([$"'{path}' is {kind}, not a settings file. The game starts with no stored settings and saves none in this run."], logged.Messages(LogLevel.Warning));
+        Assert.Equal(before, Entries());
+    }
+
+    /// <summary>What the directory holds: each entry's name, size and link target (a save would have replaced one).</summary>
+    private string[] Entries() =>
+        [.. Directory.GetFileSystemEntries(_directory).Order().Select(e => new FileInfo(e)).Select(e => $"{e.Name} {e.Length} {e.LinkTarget}")];
+
+    /// <summary>Puts the odd thing at <paramref name="path"/>; a socket is given back to be closed.</summary>
+    private IDisposable? Make(OddFile odd, string path)
+    {
+        switch (odd)
+        {
+            case OddFile.NamedPipe:
+                MakeFifo(path);
+                return null;
+            case OddFile.LinkToANamedPipe:
+                MakeFifo(Path.Combine(_directory, "pipe"));
+                File.CreateSymbolicLink(path, "pipe");
+                return null;
+            case OddFile.LinkToADevice:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                return null;
+            default:
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                return socket;
+        }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
     [Fact]
     public void A_file_too_large_to_be_settings_is_not_read_but_set_aside()
     {

@@ -48,8 +48,9 @@ internal sealed class GameTable
         return Start(singlePlayer, width, height, seed, settings);
     }
 
-    /// <summary>The same on a screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public static GameTable Start(bool singlePlayer, int width, int height, int seed = 1, Action<SettingsStore>? settings = null)
+    /// <summary>The same on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="beforeFirstFrame"/>
+    /// runs once the scene is loaded, before its first frame (as a command that comes at once).</summary>
+    public static GameTable Start(bool singlePlayer, int width, int height, int seed = 1, Action<SettingsStore>? settings = null, Action<Runtime>? beforeFirstFrame = null)
     {
         ProcessState.Reset();
         GameValues.isSinglePlayer = singlePlayer;
@@ -58,6 +59,7 @@ internal sealed class GameTable
         var driver = HeadlessDriver.Create(width, height, seed, store);
         GameScenes.Register(driver.Runtime.Scenes);
         driver.Runtime.LoadSceneNow("Game");
+        beforeFirstFrame?.Invoke(driver.Runtime);
         driver.Step();
         return new GameTable(driver);
     }

@@ -1,3 +1,4 @@
+using Quillmark.Engine.Automation;
 using Quillmark.Engine.Input;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Ui;
@@ -180,6 +181,44 @@ public class MatchLifecycleTests
         var humanIsCross = seed % 2 == 0;
         table.ChooseSide(humanIsCross);
 
+        PlayAgainstTheComputer(table);
+
+        Assert.Contains(table.Result, new[] { "You Win", "You Lost", "It's a Draw" });
+        Assert.Equal(GameValues.moveCount, table.MarkedCells);
+        var humanMarks = table.Controller.buttonList.Count(cell => cell.Sprite == GameValues.playerSide);
+        Assert.InRange(humanMarks - (table.MarkedCells - humanMarks), 0, 1);
+        Assert.Equal("Play Again", table.TurnLabel);
+    }
+
+    [Fact]
+    public void A_side_chosen_through_the_automation_channel_before_the_first_frame_is_taken_and_the_match_ends_in_play_again()
+    {
+        // A bot's first command, which the game runs before the board has set itself up.
+        var replies = new List<string>();
+        var table = GameTable.Start(singlePlayer: true, 1080, 1920, beforeFirstFrame: runtime =>
+        {
+            var commands = new AutomationInterpreter(runtime);
+            runtime.Post(() => commands.Execute("click Canvas/GameScreen/PlayerO", replies.Add));
+        });
+        Assert.Equal(["ok Canvas/GameScreen/PlayerO"], replies);
+        Assert.Equal(Sides.NoughtName, GameValues.playerSide!.Name);
+        Assert.Equal("Your Turn!", table.TurnLabel);
+
+        PlayAgainstTheComputer(table);
+
+        Assert.NotNull(table.Result);
+        Assert.True(table.Controller.restartButton.IsShownInTree);
+        Assert.Equal("Play Again", table.TurnLabel);
+        table.Driver.Tap(table.Controller.restartButton);
+        Assert.True(table.Controller.playerX.button.Interactable);
+        table.ChooseSide(cross: true);
+        table.TapCell(4);
+        Assert.True(table.IsMarked(4));
+    }
+
+    /// <summary>Taps the first free cell whenever it is the human's turn, until the result shows.</summary>
+    private static void PlayAgainstTheComputer(GameTable table)
+    {
         for (var frame = 0; frame < 5000 && table.Result is null; frame++)
         {
             if (GameValues.isInput && GameValues.isPlayerTurn)
@@ -187,12 +226,6 @@ public class MatchLifecycleTests
             else
                 table.Driver.Step();
         }
-
-        Assert.Contains(table.Result, new[] { "You Win", "You Lost", "It's a Draw" });
-        Assert.Equal(GameValues.moveCount, table.MarkedCells);
-        var humanMarks = table.Controller.buttonList.Count(cell => cell.Sprite == GameValues.playerSide);
-        Assert.InRange(humanMarks - (table.MarkedCells - humanMarks), 0, 1);
-        Assert.Equal("Play Again", table.TurnLabel);
     }
 
     [Fact]

@@ -52,10 +52,16 @@ public sealed class DiscoveryTests
         Seeker(host.ListenPort, d =>
         {
             d.EnableActiveDiscovery = true;
-            d.ActiveDiscoveryInterval = 0.5f;
+            d.ActiveDiscoveryInterval = 0.6f;
         });
 
-        _driver.RunFor(1.25f);
+        // Both clocks move together, so the host sees the requests as far apart as they were sent (it answers
+        // only so many at once).
+        for (var frame = 0; frame < 75; frame++)
+        {
+            _driver.Step();
+            hostMachine.Step();
+        }
         Net.RunUntil(() => host.Requests >= 3, hostMachine);
         hostMachine.Step(10);
 
@@ -235,6 +241,91 @@ public sealed class DiscoveryTests
         Assert.Contains(logged, Assert.Single(_log.Messages(LogLevel.Warning)));
     }
 
+    [Theory]
+    [InlineData(1, 20)]
+    [InlineData(40, 2)]
+    public void A_flood_of_requests_draws_answers_within_the_budget_and_a_lobby_is_still_answered(int sources, int requestsPerFrame)
+    {
+        var host = Host(new TestAnswer { ServerName = "mine" });
+        var flooders = Enumerable.Range(1, sources).Select(i => new UdpClient(new IPEndPoint(IPAddress.Parse($"127.0.1.{i}"), 0))).ToArray();
+        var answers = new int[sources];
+        var request = DiscoveryRequestBytes();
+        var to = new IPEndPoint(IPAddress.Loopback, host.ListenPort);
+        const int frames = 120;
+        try
+        {
+            // Two seconds of the manual clock, every address asking many times a frame.
+            for (var frame = 0; frame < frames; frame++)
+            {
+                foreach (var flooder in flooders)
+                {
+                    for (var i = 0; i < requestsPerFrame; i++)
+                        flooder.Send(request, to);
+                }
+                _driver.Step();
+                for (var i = 0; i < sources; i++)
+                    answers[i] += Drain(flooders[i]);
+            }
+            var seeker = Seeker(host.ListenPort);
+            seeker.BroadcastDiscoveryRequest();
+            Net.RunUntil(() => seeker.Found.Count == 1, _driver);
+        }
+        finally
+        {
+            foreach (var flooder in flooders)
+                flooder.Dispose();
+        }
+
+        var seconds = frames / 60.0;
+        Assert.All(answers, count => Assert.InRange(count, 1, AnswerBudget.PerSourceBurst + AnswerBudget.PerSourceRate * seconds));
+        Assert.InRange(answers.Sum(), 1, AnswerBudget.TotalBurst + AnswerBudget.TotalRate * seconds);
+        Assert.True(_log.Messages(LogLevel.Warning).Count() <= RateLimitedWarning.FirstFew + 1, "every refused request was logged");
+    }
+
+    public static TheoryData<string, int, bool> Sources => new()
+    {
+        { "0.0.0.0:47777", 47777, true },
+        { "255.255.255.255:5000", 47777, true },
+        { "10.1.0.255:5000", 47777, true },
+        { "224.0.0.251:5353", 47777, true },
+        { "10.1.0.7:0", 47777, true },
+        { "10.1.0.2:47777", 47777, true },
+        { "127.0.0.1:47777", 47777, true },
+        { "10.1.0.2:50000", 47777, false },
+        { "127.0.0.1:50000", 47777, false },
+        { "10.1.0.7:47777", 47777, false },
+        { "10.1.0.7:50000", 47777, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void A_request_from_where_an_answer_would_reach_many_machines_none_or_the_host_itself_is_forged(string source, int hostPort, bool forged) =>
+        Assert.Equal(forged, ForgedSources.IsForged(IPEndPoint.Parse(source), hostPort, [IPAddress.Parse("10.1.0.2")], [IPAddress.Parse("10.1.0.255")]));
+
+    [Fact]
+    public void Twenty_thousand_junk_datagrams_log_a_few_warnings_and_one_count()
+    {
+        var host = Host(new TestAnswer { ServerName = "mine" });
+        using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var to = new IPEndPoint(IPAddress.Loopback, host.ListenPort);
+
+        for (var batch = 0; batch < 200; batch++)
+        {
+            for (var i = 0; i < 100; i++)
+                raw.Send([0x42], to);
+            _driver.Step();
+        }
+        _driver.RunFor((float)RateLimitedWarning.Interval.TotalSeconds);
+
+        var warnings = _log.Messages(LogLevel.Warning).ToArray();
+        Assert.Equal(RateLimitedWarning.FirstFew + 1, warnings.Length);
+        Assert.All(warnings[..^1], w => Assert.StartsWith("Dropped a discovery datagram from 127.0.0.1:", w));
+        Assert.Equal($"Dropped a discovery datagram … {20_000 - RateLimitedWarning.FirstFew:N0} more in the last 10 s.", warnings[^1]);
+        var seeker = Seeker(host.ListenPort);
+        seeker.BroadcastDiscoveryRequest();
+        Net.RunUntil(() => seeker.Found.Count == 1, _driver);
+    }
+
     [Fact]
     public void Advertising_on_a_port_already_taken_fails_is_logged_and_advertises_nothing()
     {
@@ -282,6 +373,26 @@ public sealed class DiscoveryTests
     }
 
     private static byte[] Long(long value) => BitConverter.GetBytes(value);
+
+    private static byte[] DiscoveryRequestBytes()
+    {
+        var writer = new NetworkWriter();
+        DiscoveryDatagram.Write(writer, TestDiscovery.DefaultHandshake, new DiscoveryRequest());
+        return writer.ToArraySegment().ToArray();
+    }
+
+    /// <summary>Takes every datagram waiting on the socket; how many there were.</summary>
+    private static int Drain(UdpClient socket)
+    {
+        var count = 0;
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        while (socket.Available > 0)
+        {
+            socket.Receive(ref from);
+            count++;
+        }
+        return count;
+    }
 
     /// <summary>An answer datagram: handshake, presence flag, then whatever the fields are.</summary>
     private static byte[] Answer(Action<NetworkWriter> fields)

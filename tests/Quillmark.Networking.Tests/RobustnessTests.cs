@@ -111,6 +111,69 @@ public sealed class RobustnessTests
         Assert.Equal(2, host.Manager.Connections.Count);
     }
 
+    [Theory]
+    [InlineData(TransportKind.ReliableUdp)]
+    [InlineData(TransportKind.Tcp)]
+    [InlineData(TransportKind.WebSocket)]
+    public void Twenty_thousand_junk_messages_on_the_game_port_log_a_few_warnings_and_the_host_goes_on(TransportKind kind)
+    {
+        var (host, joiner) = Machine.Pair(kind, t =>
+        {
+            if (t is StreamTransport stream)
+                stream.MaxMessageSize = Limit;
+        });
+        var third = new Machine("third", kind, host.Network);
+        TestTransports.Aim(third.Transport, host.Transport);
+        Assert.True(third.Manager.StartClient());
+        Net.RunUntil(() => host.Manager.Objects.Count == 3 && third.Manager.Objects.Count == 3, host, joiner, third);
+        // Every kind of message a peer may send that the host does not take; over a stream, frames it cannot take too.
+        byte[][] junk =
+        [
+            [0x7F],
+            [3, 2, 0, 0],
+            [1, 9, 0, 0, 0, 1],
+            Call(99, "CmdNumbers", new byte[16]),
+            Call(2, "CmdNumbers", new byte[16]),
+            Call(3, "RpcNumbers", new byte[16]),
+            .. kind == TransportKind.ReliableUdp ? Array.Empty<byte[]>() : [new byte[Limit + 1]],
+        ];
+        var before = host.Log.Lines.Count;
+
+        for (var i = 0; i < 20_000; i++)
+        {
+            third.Transport.ClientSend(junk[i % junk.Length]);
+            if (i % 500 == 0)
+                third.Step();
+        }
+        // Sent after the junk on the same ordered channel: once it is back, the host has read everything before it.
+        third.Player(3).CmdNumbers(1, 2, 3);
+        Net.RunUntil(() => joiner.Journal.Contains("3 rpc numbers 1 2 3"), host, joiner, third);
+
+        var logged = host.Log.Lines.Skip(before).ToArray();
+        Assert.True(logged.Length <= 2 * (RateLimitedWarning.FirstFew + 1), $"{logged.Length} lines:\n{string.Join("\n", logged.Take(20))}");
+        AssertStillServing(host, joiner);
+    }
+
+    [Fact]
+    public void Twenty_thousand_stray_datagrams_at_the_reliable_udp_game_port_log_nothing()
+    {
+        var (host, joiner) = Machine.Pair(TransportKind.ReliableUdp);
+        using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var to = new IPEndPoint(IPAddress.Loopback, ((IPortTransport)host.Transport).Port);
+        byte[][] stray = [[], [0xFF], [.. Enumerable.Range(0, 64).Select(i => (byte)(i * 37))], new byte[1400]];
+        var before = host.Log.Lines.Count;
+
+        for (var i = 0; i < 20_000; i++)
+        {
+            raw.Send(stray[i % stray.Length], to);
+            if (i % 500 == 0)
+                host.Step();
+        }
+
+        AssertStillServing(host, joiner);
+        Assert.Equal(before, host.Log.Lines.Count);
+    }
+
     /// <summary>A command from the joiner still comes back to it as a client call.</summary>
     private static void AssertStillServing(Machine host, Machine joiner)
     {

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Text.RegularExpressions;
+using Quillmark.Transports;
 using Quillmark.Relay.Protocol;
 using Quillmark.Relay.Server;
 
@@ -48,7 +50,7 @@ public sealed class RobustnessFixture : IAsyncLifetime
     public long[] Drops() => Enum.GetValues<DropReason>().Select(Relay.Metrics.Drops).ToArray();
 }
 
-public sealed class RobustnessTests(RobustnessFixture fixture) : IClassFixture<RobustnessFixture>
+public sealed partial class RobustnessTests(RobustnessFixture fixture) : IClassFixture<RobustnessFixture>
 {
     /// <summary>Client messages complete, to be cut at every length.</summary>
     private static readonly byte[][] CompleteMessages =
@@ -148,6 +150,54 @@ public sealed class RobustnessTests(RobustnessFixture fixture) : IClassFixture<R
             "the whole flood to be counted");
         fixture.AssertPairServed();
     }
+
+    [Theory]
+    [InlineData("udp")]
+    [InlineData("tcp")]
+    public async Task Twenty_thousand_junk_messages_and_datagrams_add_a_few_lines_at_most_to_the_relay_processs_log(string transport)
+    {
+        using var relay = new RelayProcess($"--Relay:Transport={transport}", "--Relay:BindAddress=127.0.0.1", "--Relay:Port=0",
+            "--Relay:EndpointPort=0", "--Relay:NatPunchPort=0", "--Relay:MaxMessageSize=64", $"--Relay:AuthenticationKey={TestRelay.Key}");
+        Match listening = Match.Empty;
+        Wait.Until(() => (listening = Listening().Match(relay.Output)).Success, "the relay to listen");
+        var (port, httpPort, punchPort) = (int.Parse(listening.Groups[1].Value), int.Parse(listening.Groups[2].Value), int.Parse(listening.Groups[3].Value));
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{httpPort}") };
+        var before = relay.Output.Length;
+        using var client = new RawRelayClient(port, transport, maxMessageSize: 1024);
+        client.Expect(OpCodes.AuthenticationRequest);
+        using var junk = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+
+        for (var i = 0; i < 20_000; i++)
+        {
+            // Over TCP the frame over the limit is the transport's to drop; the rest are the relay's.
+            client.Send(i % 2 == 0 ? new byte[65] : [(byte)OpCodes.SendData, (byte)i]);
+            byte[] datagram = [(byte)i, 0xFF, (byte)(i >> 8)];
+            junk.Send(datagram, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, punchPort));
+            if (transport == "udp")
+                junk.Send(datagram, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            if (i % 200 == 0)
+                Thread.Sleep(1);
+        }
+        // Sent after the junk on the same ordered channel: once it is answered, the relay has read everything before it.
+        client.Send(Messages.Authenticate(TestRelay.Key));
+        client.Expect(OpCodes.Authenticated);
+        long punchDrops = -1, seen;
+        while ((seen = await MalformedPunchesAsync(http)) != punchDrops)
+        {
+            punchDrops = seen;
+            await Task.Delay(300);
+        }
+
+        var added = relay.Output[before..].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(punchDrops > 10_000, $"only {punchDrops} junk datagrams reached the punch endpoint");
+        Assert.True(added.Length <= RateLimitedWarning.FirstFew + 1, $"{added.Length} lines:\n{string.Join("\n", added.Take(20))}");
+    }
+
+    private static async Task<long> MalformedPunchesAsync(HttpClient http) =>
+        System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(RelayServer.MetricsPath)).RootElement.GetProperty("drops").GetProperty("malformedPunch").GetInt64();
+
+    [GeneratedRegex(@"Relay listening: \S+ on \S+:(\d+), HTTP on (\d+), NAT punch on (\d+)")]
+    private static partial Regex Listening();
 
     private static bool IsShortJoin(byte[] message)
     {

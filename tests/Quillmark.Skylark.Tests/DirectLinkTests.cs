@@ -173,6 +173,112 @@ public sealed class DirectLinkTests
     }
 
     [Fact]
+    public void A_host_takes_an_offer_only_for_a_free_place_once_per_joiner_and_while_the_joiner_is_awaited()
+    {
+        var link = new Link(t => (t.useNATPunch, t.localAddress, t.maxServerPlayers, t.DirectConnectModule) =
+            (true, "127.0.0.2", 2, new SKLDirectConnectModule { directConnectTransport = new ReliableUdpTransport() }), RelayConstants.LOCALHOST).Authenticated();
+        link.FromRelay(Hex.Bytes("14 02000000 4100 4200 803E0000"));
+        Device.RunUntil(() => link.Transport.Puncher is not null, "the puncher to be bound", link.Device);
+        link.Transport.ServerStart();
+        link.Device.StepUntil(() => link.Relay.Of(OpCodes.CreateRoom).Any(), "the room to be asked for");
+        link.Relay.Send(link.Relay.Last, (Span<byte> b, ref int p) => RelayMessages.WriteRoomCreated(b, ref p, "HostRoom"));
+        using var joiner = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.3"), 0));
+        using var other = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.4"), 0));
+        using var forged = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.5"), 0));
+        var ignored = new List<string>();
+
+        // The room of two has one place: the first joiner offered takes it, once.
+        Assert.True(Offer(link, joiner, ignored));
+        Assert.False(Offer(link, joiner, ignored));
+        Assert.False(Offer(link, other, ignored));
+        Assert.Equal(["that joiner is awaited already", "the room has no place left"], ignored);
+
+        // It gave up and came through the relay: mid-match, an offer in the relay's name opens nothing.
+        link.Relay.Send(link.Relay.Last, (Span<byte> b, ref int p) => RelayMessages.WriteServerJoined(b, ref p, Link.FirstPlayerRelayId));
+        link.Device.StepUntil(() => link.Events.Contains("server connected 1"), "the relayed joiner");
+        Assert.False(Offer(link, forged, ignored));
+        joiner.Send([1], link.Transport.NatEndPoint!);
+        link.Device.Step(5);
+        Assert.Equal(0, link.Transport.Puncher!.ServerProxyCount);
+
+        // Its place free again, a joiner whose link never comes up is awaited for a while only.
+        link.Relay.Send(link.Relay.Last, (Span<byte> b, ref int p) => RelayMessages.WritePlayerDisconnected(b, ref p, Link.FirstPlayerRelayId));
+        link.Device.StepUntil(() => link.Events.Contains("server disconnected 1"), "the joiner to leave");
+        Assert.True(Offer(link, other, ignored));
+        Assert.False(Offer(link, forged, ignored));
+        link.Device.Driver.RunFor(SkylarkTransport.AwaitedJoinerLimitSeconds);
+        Assert.True(Offer(link, forged, ignored));
+        Assert.Equal(["that joiner is awaited already", "the room has no place left", "the room has no place left", "the room has no place left"], ignored);
+        link.Transport.Shutdown();
+    }
+
+    [Theory]
+    [InlineData(OpCodes.JoinServer)]
+    [InlineData(OpCodes.CreateRoom)]
+    public void A_join_or_a_room_asked_for_while_the_puncher_is_being_bound_reaches_the_relay_after_the_punch_requests(OpCodes asked)
+    {
+        // The relay's name resolves only when the test says: the puncher's bind is as slow as on a busy machine.
+        var resolver = new GatedResolver();
+        var link = new Link(t => (t.useNATPunch, t.localAddress, t.Resolver, t.DirectConnectModule) =
+            (true, "127.0.0.2", resolver, new SKLDirectConnectModule { directConnectTransport = new ReliableUdpTransport() })).Authenticated();
+        using var punchEndPoint = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var punchPort = ((IPEndPoint)punchEndPoint.Client.LocalEndPoint!).Port;
+        link.Relay.Send(link.Relay.Last, (Span<byte> b, ref int p) => RelayMessages.WriteRequestNATConnection(b, ref p, "AB", punchPort));
+        link.Device.Step(2);
+
+        if (asked == OpCodes.JoinServer)
+            link.Transport.ClientConnect("AbCd1234");
+        else
+            link.Transport.ServerStart();
+        link.Device.Step(5);
+        Assert.Empty(link.Relay.Of(asked));
+
+        resolver.Open.SetResult();
+        Device.RunUntil(() => link.Relay.Of(asked).Any(), "the held message", link.Device);
+        var requests = 0;
+        for (var from = new IPEndPoint(IPAddress.Any, 0); punchEndPoint.Available > 0; requests++)
+            punchEndPoint.Receive(ref from);
+        Assert.Equal(SkylarkTransport.NAT_PUNCH_ATTEMPTS, requests);
+        if (asked == OpCodes.CreateRoom)
+            Assert.True(RelayMessages.ReadCreateRoom(link.LastSent(OpCodes.CreateRoom)).UseNatPunch);
+        link.Transport.Shutdown();
+    }
+
+    /// <summary>Resolves every name to loopback once <see cref="Open"/> is set.</summary>
+    private sealed class GatedResolver : HostResolver
+    {
+        public TaskCompletionSource Open { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task<IPAddress[]> LookUpAsync(string name, CancellationToken cancellation)
+        {
+            await Open.Task.WaitAsync(cancellation);
+            return [IPAddress.Loopback];
+        }
+    }
+
+    /// <summary>The relay offers the host <paramref name="peer"/>'s address; whether the host punches it.</summary>
+    private static bool Offer(Link link, UdpClient peer, List<string> ignored)
+    {
+        var at = (IPEndPoint)peer.Client.LocalEndPoint!;
+        var logged = link.Device.Log.Texts.Count;
+        link.Relay.Send(link.Relay.Last, (Span<byte> b, ref int p) => RelayMessages.WriteDirectConnectIP(b, ref p, at.Address.ToString(), at.Port, true));
+        link.Device.Step(2);
+        ignored.AddRange(link.Device.Log.Texts.Skip(logged)
+            .Where(t => t.StartsWith($"SKL | A direct-connect offer for {at} was ignored: ", StringComparison.Ordinal))
+            .Select(t => t[(t.IndexOf(": ", StringComparison.Ordinal) + 2)..^1]));
+        // The opening datagrams go out at once; whatever came from an earlier offer is taken away first.
+        var punched = false;
+        for (var deadline = DateTime.UtcNow.AddMilliseconds(200); DateTime.UtcNow < deadline && !punched;)
+            punched = peer.Available > 0;
+        while (peer.Available > 0)
+        {
+            var from = new IPEndPoint(IPAddress.Any, 0);
+            peer.Receive(ref from);
+        }
+        return punched;
+    }
+
+    [Fact]
     public void A_module_without_a_usable_direct_transport_stays_inert_and_the_device_plays_relayed()
     {
         var none = new Link(t => (t.DirectConnectModule, t.useNATPunch) = (new SKLDirectConnectModule(), true)).Joining();

@@ -152,6 +152,43 @@ public sealed class PuncherTests
         link.Transport.Shutdown();
     }
 
+    [Fact]
+    public async Task Twenty_thousand_junk_datagrams_at_a_devices_puncher_open_no_proxy_and_add_nothing_to_its_log()
+    {
+        var link = new Link(t => (t.useNATPunch, t.localAddress, t.DirectConnectModule) =
+            (true, HostAddress.ToString(), new SKLDirectConnectModule { directConnectTransport = new ReliableUdpTransport() }), relayAddress: "127.0.0.1").Authenticated();
+        link.FromRelay(Hex.Bytes("14 02000000 4100 4200 803E0000"));
+        Device.RunUntil(() => link.Transport.Puncher is not null, "the puncher to be bound", link.Device);
+        var puncher = link.Transport.Puncher!;
+        using var stranger = Socket(PeerAddress);
+        using var fromTheRelaysAddress = Socket(IPAddress.Loopback);
+        using var peer = Socket(PeerAddress);
+        using var directServer = Socket(IPAddress.Loopback);
+        var before = link.Device.Log.Texts.Count;
+
+        for (var i = 0; i < 20_000; i++)
+        {
+            byte[] junk = [.. Enumerable.Repeat((byte)i, 1 + i % 40)];
+            await (i % 2 == 0 ? stranger : fromTheRelaysAddress).SendAsync(junk, puncher.LocalEndPoint);
+            if (i % 500 == 0)
+                link.Device.Step();
+        }
+        // Named after the flood, the peer still opens its proxy, punching again as punches do (on a busy machine the
+        // socket's buffer may still be full of the flood when it first punches).
+        puncher.ExpectPeer(EndPointOf(peer), EndPointOf(directServer).Port);
+        var deadline = Stopwatch.StartNew();
+        while (puncher.ServerProxyCount == 0)
+        {
+            Assert.True(deadline.Elapsed < 4 * Arrival, "the named peer's proxy never opened");
+            await peer.SendAsync(new byte[] { 1 }, puncher.LocalEndPoint);
+            await Task.Delay(100);
+        }
+        link.Device.Step();
+
+        Assert.Equal(before, link.Device.Log.Texts.Count);
+        link.Transport.Shutdown();
+    }
+
     public static TheoryData<string, string?> Interfaces => new()
     {
         { "lo 127.0.0.1 up loopback; eth0 10.1.2.3 up", "10.1.2.3" },

@@ -49,6 +49,28 @@ public sealed class RelayLinkTests
     }
 
     [Fact]
+    public void Twenty_thousand_messages_that_cannot_be_handled_log_a_few_errors_then_one_count_and_the_link_goes_on()
+    {
+        var link = new Link().Authenticated();
+        var before = link.Device.Log.Texts.Count;
+        byte[][] junk = [[(byte)OpCodes.ServerJoined], [(byte)OpCodes.RequestNATConnection, 1], [(byte)OpCodes.DirectConnectIP, 9, 0, 0, 0], [(byte)OpCodes.RoomCreated, 0xFF, 0xFF, 0xFF, 0x7F]];
+
+        for (var i = 0; i < 20_000; i++)
+        {
+            link.Relay.Send(link.Relay.Last, junk[i % junk.Length]);
+            if (i % 1000 == 0)
+                link.Device.Step();
+        }
+        link.Device.Driver.RunFor((float)RateLimitedWarning.Interval.TotalSeconds);
+
+        var logged = link.Device.Log.Texts.Skip(before).ToArray();
+        Assert.Equal(RateLimitedWarning.FirstFew + 1, logged.Length);
+        Assert.All(logged[..^1], line => Assert.StartsWith("SKL | A relay message (", line));
+        Assert.Equal($"SKL | A relay message could not be handled … {20_000 - RateLimitedWarning.FirstFew:N0} more in the last 10 s.", logged[^1]);
+        Assert.True(link.Transport.IsAuthenticated());
+    }
+
+    [Fact]
     public void Connecting_twice_opens_one_link_and_warns_once()
     {
         var link = new Link().Linked();

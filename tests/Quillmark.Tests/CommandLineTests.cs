@@ -70,6 +70,7 @@ public class CommandLineTests
         { ["--load-balancer-address", "lb-1,,lb-2"], "--load-balancer-address takes HOST or HOST:PORT entries separated by commas, such as lb-1,lb-2:7071, not 'lb-1,,lb-2'" },
         { ["--load-balancer-address", "lb-1:0"], "--load-balancer-address takes HOST or HOST:PORT entries separated by commas, such as lb-1,lb-2:7071, not 'lb-1:0'" },
         { ["--log-level", "debug"], "--log-level takes one of info, warn, error, not 'debug'" },
+        { ["--relay-key-file", "/"], "--relay-key-file takes a file, but '/' is a directory" },
     };
 
     [Theory]
@@ -130,6 +131,33 @@ public class CommandLineTests
         }
         Assert.StartsWith($"--relay-key-file cannot read '{file}': ", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--relay-key-file", file])).Message);
     }
+
+    [Fact]
+    public async Task A_named_pipe_as_the_key_file_is_refused_at_once_instead_of_waited_on()
+    {
+        var directory = Directory.CreateTempSubdirectory("quillmark-key-").FullName;
+        try
+        {
+            var pipe = Path.Combine(directory, "key");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+                await mkfifo.WaitForExitAsync();
+
+            var parsing = Task.Run(() => CommandLine.Parse(["--relay-key-file", pipe]));
+            var refusal = await Assert.ThrowsAsync<CommandLineException>(() => parsing.WaitAsync(TimeSpan.FromSeconds(10)));
+
+            Assert.Equal($"--relay-key-file takes a file, but '{pipe}' is a named pipe", refusal.Message);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("/nowhere-at-all/x.sock", "the directory '/nowhere-at-all' does not exist")]
+    [InlineData("/dev/null/x.sock", "'/dev/null' is a file, not a directory")]
+    public void A_unix_socket_path_whose_directory_is_missing_says_so(string path, string message) =>
+        Assert.Equal(message, Assert.Throws<IOException>(() => new AutomationEndpoint.UnixSocket(path).Listen(out _)).Message);
 
     [Fact]
     public void A_value_that_begins_with_dashes_is_given_after_an_equals_sign() =>

@@ -109,6 +109,28 @@ public sealed class ExeAutomationTests : IDisposable
         Assert.Equal(askedFor, game.Output.Contains("[info] Canvas name: StartCanvas"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_named_pipe_or_a_link_to_one_as_the_settings_file_is_reported_and_the_game_starts_at_once(bool link)
+    {
+        var pipe = Path.Combine(_configDirectory, link ? "elsewhere" : "settings.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+            await mkfifo.WaitForExitAsync();
+        if (link)
+            File.CreateSymbolicLink(Path.Combine(_configDirectory, "settings.json"), pipe);
+        using var game = GameProcess.Start("--headless", "--automation", "0", "--config-dir", _configDirectory);
+
+        // Before, the game hung in its start-up for good: no frame, no channel, no line of its log.
+        using (var channel = await AutomationClient.ConnectAsync(await game.WaitForAutomationAsync(StartTimeout)))
+        {
+            Assert.StartsWith("ok ", await channel.SendAsync("frames"));
+            Assert.Equal("ok", await channel.SendAsync("quit"));
+        }
+        Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Contains($"[warn] '{Path.Combine(_configDirectory, "settings.json")}' is a named pipe, not a settings file. The game starts with no stored settings and saves none in this run.", game.Output);
+    }
+
     [Fact]
     public async Task A_path_already_taken_is_left_alone_and_the_game_exits_with_1()
     {

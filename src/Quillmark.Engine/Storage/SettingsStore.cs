@@ -5,7 +5,8 @@ namespace Quillmark.Engine.Storage;
 /// change (a temporary file of this store's own, renamed over the old one, so two games on one directory
 /// never tear each other's writes: the last one wins). A missing file means nothing was stored. A corrupt
 /// or oversized file is set aside next to it (never over an earlier one) and counts as never stored. A file
-/// that is there but cannot be read, or a directory where the file belongs, is kept as it is: the game runs
+/// that is there but cannot be read, or anything but a regular file where the file belongs (a directory, a
+/// named pipe, a device, or a link to one of them), is kept as it is and never waited on: the game runs
 /// with no stored settings and saves none, so the player's file is not replaced. Each of these is logged
 /// once, saying where the file is.
 /// </summary>
@@ -85,19 +86,19 @@ public sealed class SettingsStore
         var path = FilePath;
         if (path is null)
             return;
-        if (System.IO.Directory.Exists(path))
-        {
-            StopSaving($"'{path}' is a directory, not a settings file");
-            return;
-        }
         RemoveStaleTemporaryFiles();
         byte[] bytes;
         try
         {
-            bytes = ReadBounded(path);
+            bytes = RegularFile.ReadBounded(path, SettingsFile.MaxBytes);
         }
         catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
         {
+            return;
+        }
+        catch (NotRegularFileException error)
+        {
+            StopSaving($"'{path}' is {error.Kind}, not a settings file");
             return;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -113,18 +114,6 @@ public sealed class SettingsStore
         }
         foreach (var (key, value) in stored)
             _values[key] = value;
-    }
-
-    /// <summary>The file's bytes, or one more than <see cref="SettingsFile.MaxBytes"/> of them when it is larger.</summary>
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[SettingsFile.MaxBytes + 1];
-        var length = 0;
-        int read;
-        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
-            length += read;
-        return buffer[..length];
     }
 
     private void SetAside(string path, string problem)

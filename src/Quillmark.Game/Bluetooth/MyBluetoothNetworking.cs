@@ -6,6 +6,8 @@ using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
 using Quillmark.Game.Core;
+using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Game.Bluetooth;
 
@@ -80,6 +82,7 @@ public sealed class MyBluetoothNetworking : Component
     private string? _radioFault;
     private bool _stopRequested;
     private bool _adapterSwitchedOn;
+    private RateLimitedWarning? _ignoredMessages;
 
     private MyNetworking Link => Owner.GetComponent<MyNetworking>()!;
 
@@ -96,12 +99,13 @@ public sealed class MyBluetoothNetworking : Component
 
     protected override void OnFrame()
     {
+        _ignoredMessages?.Flush();
         if (!fetchedBool)
             return;
         if (GameValues.isPlayerTurn)
         {
             // A move when it is this device's turn is not the opponent's to make.
-            Runtime.Log.Warning($"Ignored an opponent's move to cell {fetchedData} out of turn");
+            Ignored($"Ignored an opponent's move to cell {fetchedData} out of turn");
             fetchedBool = false;
             return;
         }
@@ -328,7 +332,7 @@ public sealed class MyBluetoothNetworking : Component
     {
         if (connectedDeviceList is not [var opponent] || opponent != device)
         {
-            Runtime.Log.Warning($"Ignored data from {device.Name}: not this match's opponent");
+            Ignored($"Ignored data from {device.Name}: not this match's opponent");
             return;
         }
         ParseData(bytes);
@@ -418,12 +422,21 @@ public sealed class MyBluetoothNetworking : Component
         });
     }
 
+    /// <summary>Logs a message from the air that is not taken: the other machine may send any number, so the first
+    /// few are written in full and then their count.</summary>
+    private void Ignored(string message)
+    {
+        _ignoredMessages ??= new RateLimitedWarning(Runtime.Log.Warning, "Ignored a Bluetooth message", new FrameClockTimeProvider(Runtime.Clock));
+        if (_ignoredMessages.Admit())
+            Runtime.Log.Warning(message);
+    }
+
     /// <summary>Keeps a received move for the next frame to draw; anything that is not a move of this board is dropped.</summary>
     public void ParseData(byte[] bytes)
     {
         if (!MoveMessage.TryDecode(bytes, out var move))
         {
-            Runtime.Log.Warning($"Ignored a move message of {bytes.Length} bytes: {Convert.ToHexString(bytes)}");
+            Ignored($"Ignored a move message of {bytes.Length} bytes: {Convert.ToHexString(bytes)}");
             return;
         }
         fetchedData = move.Cell;

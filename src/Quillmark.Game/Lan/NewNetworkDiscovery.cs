@@ -70,7 +70,7 @@ public sealed class NewNetworkDiscovery : NetworkDiscovery<DiscoveryRequest, Dis
     {
         if (Joinable(response.uri) is { } problem)
         {
-            Runtime.Log.Warning($"Ignored a discovery answer from {endpoint}: {problem}.");
+            WarnDropped($"Ignored a discovery answer from {endpoint}: {problem}.");
             return;
         }
         response.EndPoint = endpoint;

@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using Quillmark.Engine.Scenes;
 using Quillmark.Networking.Messages;
+using Quillmark.Networking.Transports;
+using Quillmark.Transports;
 
 namespace Quillmark.Networking.Discovery;
 
@@ -14,7 +16,9 @@ namespace Quillmark.Networking.Discovery;
 ///
 /// Datagrams (<see cref="DiscoveryDatagram"/>): the handshake number (long), then the request or the answer
 /// message. A datagram with another handshake number is dropped unseen; a malformed one is dropped and
-/// logged. The sockets are polled every frame, so requests and answers are handled on the main thread.
+/// logged (the first few, then a count: <see cref="RateLimitedWarning"/>). A host answers within its
+/// <see cref="AnswerBudget"/>, and never a request whose source must be forged (<see cref="ForgedSources"/>).
+/// The sockets are polled every frame, so requests and answers are handled on the main thread.
 /// </summary>
 public abstract class NetworkDiscovery<TRequest, TResponse> : Component
     where TRequest : INetworkMessage, new()
@@ -26,6 +30,10 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
     private readonly NetworkReader _reader = new();
     private Socket? _seeker;
     private Socket? _host;
+    private TimeProvider? _time;
+    private AnswerBudget? _answers;
+    private RateLimitedWarning? _dropped;
+    private ForgedSources? _forged;
 
     /// <summary>Tells this game's datagrams from any others on the same port.</summary>
     public long Handshake { get; set; } = 0x5175696C6C6D6172;
@@ -114,6 +122,7 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
             return false;
         }
         ListenPort = (ushort)((IPEndPoint)_host.LocalEndPoint!).Port;
+        _answers = new AnswerBudget(Time);
         return true;
     }
 
@@ -153,7 +162,18 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
             Handle<TRequest>(from, datagram, OnRequest);
         while (_seeker is { } seeker && TryReceive(seeker, out var from, out var datagram))
             Handle<TResponse>(from, datagram, OnAnswer);
+        _dropped?.Flush();
     }
+
+    /// <summary>Logs a datagram dropped, the first few in full and then their count.</summary>
+    protected void WarnDropped(string message)
+    {
+        _dropped ??= new RateLimitedWarning(Runtime.Log.Warning, "Dropped a discovery datagram", Time);
+        if (_dropped.Admit())
+            Runtime.Log.Warning(message);
+    }
+
+    private TimeProvider Time => _time ??= new FrameClockTimeProvider(Runtime.Clock);
 
     protected override void OnDestroyed() => StopDiscovery();
 
@@ -205,7 +225,7 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
         }
         catch (MalformedMessageException error)
         {
-            Runtime.Log.Warning($"Dropped a discovery datagram from {from}: {error.Message}.");
+            WarnDropped($"Dropped a discovery datagram from {from}: {error.Message}.");
             return;
         }
         handle(message, from);
@@ -213,6 +233,16 @@ public abstract class NetworkDiscovery<TRequest, TResponse> : Component
 
     private void OnRequest(TRequest request, IPEndPoint from)
     {
+        if ((_forged ??= new ForgedSources(() => Runtime.Clock.RealTime)).IsForged(from, ListenPort))
+        {
+            WarnDropped($"Dropped a discovery request from {from}: its source cannot have sent it.");
+            return;
+        }
+        if (_answers?.TryTake(from.Address) == false)
+        {
+            WarnDropped($"Dropped a discovery request from {from}: it asks more often than a lobby does.");
+            return;
+        }
         TResponse? answer;
         try
         {

@@ -143,6 +143,13 @@ public sealed class NatPuncher : IDisposable
         }
     }
 
+    /// <summary>Host: <paramref name="peer"/> may no longer open a server proxy (one it opened already stays).</summary>
+    public void ForgetPeer(IPEndPoint peer)
+    {
+        lock (_gate)
+            _expectedPeers.Remove(peer);
+    }
+
     /// <summary>Joiner: the host's datagrams go to <paramref name="clientProxy"/>, which this takes over.</summary>
     public void ServeHost(IPEndPoint host, SocketProxy clientProxy)
     {

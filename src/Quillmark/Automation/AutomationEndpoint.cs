@@ -55,6 +55,10 @@ public abstract record AutomationEndpoint
             // Whatever is at the path (a file, or another game's socket) is not ours to remove.
             if (System.IO.Path.Exists(Path))
                 throw new IOException($"'{Path}' already exists; remove it or choose another path");
+            // The system's own word for a missing directory here is "Cannot assign requested address".
+            var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            if (directory is not null && !Directory.Exists(directory))
+                throw new IOException(File.Exists(directory) ? $"'{directory}' is a file, not a directory" : $"the directory '{directory}' does not exist");
             UnixDomainSocketEndPoint endPoint;
             try
             {

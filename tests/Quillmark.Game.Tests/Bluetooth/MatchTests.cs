@@ -1,5 +1,6 @@
 using Quillmark.Engine.Ui;
 using Quillmark.Bluetooth;
+using Quillmark.Engine;
 using Quillmark.Bluetooth.Fake;
 using Quillmark.Game.Bluetooth;
 
@@ -134,6 +135,28 @@ public sealed class MatchTests
 
         Assert.Equal(1, Enumerable.Range(0, 9).Count(server.IsMarked));
         Assert.False(server.IsPlayerTurn);
+    }
+
+    [Fact]
+    public void Twenty_thousand_messages_that_are_no_move_log_a_few_warnings_then_one_count_and_the_match_goes_on()
+    {
+        var (bench, server, client) = Linked();
+        Play(bench, server, client, 0);
+        var before = server.Log.Messages(LogLevel.Warning).Count();
+        byte[][] junk = [[4, 0, 0, 0], [9, 0, 0, 0, 1], [0xFF]];
+
+        for (var i = 0; i < 20_000; i++)
+        {
+            client.Radio.UpdateCharacteristicValue(Data, junk[i % junk.Length], junk[i % junk.Length].Length);
+            if (i % 500 == 0)
+                bench.Step();
+        }
+        bench.RunFor((float)Quillmark.Transports.RateLimitedWarning.Interval.TotalSeconds + 0.5f);
+
+        var warnings = server.Log.Messages(LogLevel.Warning).Skip(before).ToArray();
+        Assert.Equal(Quillmark.Transports.RateLimitedWarning.FirstFew + 1, warnings.Length);
+        Assert.Equal($"Ignored a Bluetooth message … {20_000 - Quillmark.Transports.RateLimitedWarning.FirstFew:N0} more in the last 10 s.", warnings[^1]);
+        Play(bench, client, server, 4);
     }
 
     [Fact]
