@@ -194,7 +194,7 @@ public sealed partial class RobustnessTests(RobustnessFixture fixture) : IClassF
     }
 
     private static async Task<long> MalformedPunchesAsync(HttpClient http) =>
-        System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(RelayServer.MetricsPath)).RootElement.GetProperty("drops").GetProperty("malformedPunch").GetInt64();
+        System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(RelayServer.JsonMetricsPath)).RootElement.GetProperty("drops").GetProperty("malformedPunch").GetInt64();
 
     [GeneratedRegex(@"Relay listening: \S+ on \S+:(\d+), HTTP on (\d+), NAT punch on (\d+)")]
     private static partial Regex Listening();
