@@ -80,10 +80,14 @@ public class InputGateTests
         Assert.Equal(Sides.NoughtName, table.Cell(0).Sprite!.Name);
     }
 
-    [Fact]
-    public void The_turn_label_changes_a_second_after_each_move_and_the_computer_moves_after_a_second_and_a_half()
+    [Theory]
+    [InlineData(ComputerStrength.Classic)]
+    [InlineData(ComputerStrength.Easy)]
+    [InlineData(ComputerStrength.Hard)]
+    [InlineData(ComputerStrength.Unbeatable)]
+    public void At_every_strength_the_turn_label_changes_a_second_after_each_move_and_the_computer_moves_after_a_second_and_a_half(ComputerStrength strength)
     {
-        var table = GameTable.Start(singlePlayer: true);
+        var table = GameTable.Start(singlePlayer: true, settings: s => ComputerStrengths.Store(s, strength));
         table.ChooseSide(cross: true);
         Assert.Equal("Your Turn!", table.TurnLabel);
 

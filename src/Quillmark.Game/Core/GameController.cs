@@ -23,7 +23,6 @@ public sealed class GameController : Component, IMarkOwner
     private const float TurnLabelDelay = 1f;
     private const float ComputerMoveDelay = 1.5f;
     private const float ZeroDirection = 0.00001f;
-    private const int MaxStartingDepth = 9;
     private const int DiagonalAngle = 45;
 
     /// <summary>The eight line tests, in the order they are made: cells (the middle one names the winner
@@ -520,21 +519,20 @@ public sealed class GameController : Component, IMarkOwner
         ChangeSidesAI();
     }
 
-    /// <summary>Searches from a random starting depth and draws the chosen cell, unless a mark is still being drawn.</summary>
+    /// <summary>Searches at the stored strength and draws the chosen cell, unless a mark is still being drawn.</summary>
     public void PlayAiTurn()
     {
         Runtime.Log.Info("AI turn");
         minimaxAlgo.aiPick = -1;
         var board = ConvertBoardToInt();
-        var depth = Runtime.Random.Range(0, MaxStartingDepth + 1);
-        var best = minimaxAlgo.GetBestPosition(-1, board, depth);
+        var chosen = ComputerStrengths.Stored(Runtime.Settings).ChooseCell(board, minimaxAlgo, Runtime.Random);
         foreach (var position in positionArr)
         {
-            if (!boardStringIntegerMapper.TryGetValue(position.Name, out var cell) || cell != best.position || !GameValues.isInput)
+            if (!boardStringIntegerMapper.TryGetValue(position.Name, out var cell) || cell != chosen || !GameValues.isInput)
                 continue;
             GameValues.isInput = false;
             Runtime.Log.Info("newBestPositionToPick: " + cell);
-            ButtonClickOperation(buttonList[best.position]);
+            ButtonClickOperation(buttonList[chosen]);
         }
     }
 

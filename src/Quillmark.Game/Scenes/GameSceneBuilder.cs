@@ -47,6 +47,11 @@ public static class GameSceneBuilder
     private static readonly Vector2 ResultBannerSize = new(640f, 120f);
     private const float BackButtonSize = 130f;
 
+    /// <summary>The strength picker: a row just under the board, with a small gap between its choices.</summary>
+    private static readonly Vector2 StrengthRowSize = new(960f, 96f);
+    private const float StrengthGap = 24f;
+    private const float StrengthChoiceGap = 12f;
+
     private static readonly PlayerColor Active = new() { panelColor = ChalkStyle.Chalk.WithAlpha(0.22f), imageColor = ChalkStyle.Chalk };
     private static readonly PlayerColor Inactive = new() { panelColor = ChalkStyle.Chalk.WithAlpha(0.07f), imageColor = ChalkStyle.Chalk.WithAlpha(0.35f) };
 
@@ -125,10 +130,44 @@ public static class GameSceneBuilder
         foreach (var side in new[] { playerX, playerO })
             side.button.Clicked += () => controller.SetStartingSide(side.image);
 
+        if (GameValues.isSinglePlayer)
+            BuildStrengthPicker(style, screen, playerX.button, menu);
+
         screen.AddComponent<GameCanvasResolutionChange>(r =>
         {
             r.gameController = controller;
             r.backButton = backButton;
+        });
+    }
+
+    /// <summary>
+    /// The computer's strengths in a row under the board, weakest first, each a button named for its
+    /// strength ("Strength/Easy"); the stored one stands out in chalk white.
+    /// </summary>
+    private static void BuildStrengthPicker(ChalkStyle style, SceneObject screen, Button sideButton, MenuManager menu)
+    {
+        var row = ChalkStyle.Placed(screen, "Strength", new Vector2(0.5f), new Vector2(0f, -(BoardSize / 2f + StrengthGap + StrengthRowSize.Y / 2f)), StrengthRowSize);
+        var choices = ComputerStrengths.ByStrength.Select((strength, i) =>
+        {
+            var slot = new SceneObject(strength.DisplayName(), row);
+            slot.Placement.AnchorMin = new Vector2(i / (float)ComputerStrengths.ByStrength.Length, 0f);
+            slot.Placement.AnchorMax = new Vector2((i + 1) / (float)ComputerStrengths.ByStrength.Length, 1f);
+            slot.Placement.Size = new Vector2(-StrengthChoiceGap, 0f);
+            var face = style.Panel(slot, ChalkStyle.Chalk);
+            // The picker colours its choices itself, locked or not.
+            var button = slot.AddComponent<Button>(b => b.DisabledTint = Color.White);
+            var label = ChalkStyle.Label(slot, "Label", strength.DisplayName(), ChalkStyle.CaptionSize, FontFace.Bold);
+            label.Placement.AnchorMin = new Vector2(0.06f, 0f);
+            label.Placement.AnchorMax = new Vector2(0.94f, 1f);
+            return new StrengthChoice(strength, button, face, label);
+        }).ToArray();
+        row.AddComponent<StrengthPicker>(p =>
+        {
+            p.choices = choices;
+            p.sideButton = sideButton;
+            p.menu = menu;
+            p.chosenColors = new ChoiceColors(ChalkStyle.Chalk, ChalkStyle.Slate);
+            p.otherColors = new ChoiceColors(ChalkStyle.Chalk.WithAlpha(0.12f), ChalkStyle.Chalk);
         });
     }
 
