@@ -7,6 +7,7 @@ using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
 using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
+using Quillmark.Game.Results;
 
 namespace Quillmark.Game.Core;
 
@@ -356,6 +357,8 @@ public sealed class GameController : Component, IMarkOwner
             audio.IsEnabled = SoundIsOn;
         SetBoardInteractable(false);
         _tapAfterDrawing = null;
+        if (!IsMatchOver)
+            RecordResult(winningPlayer);
         IsMatchOver = true;
 
         if (winningPlayer == DrawResult)
@@ -385,6 +388,17 @@ public sealed class GameController : Component, IMarkOwner
 
         _resultReveal?.Stop();
         _resultReveal = StartRoutine(ShowEndOfMatchOnceDrawn());
+    }
+
+    /// <summary>Counts the match in this machine's record of results, from its own side (with two players on one machine, the cross's).</summary>
+    private void RecordResult(string winningPlayer)
+    {
+        var outcome = winningPlayer == DrawResult ? MatchOutcome.Draw
+            : (GameValues.isSinglePlayer || GameValues.isMultiPlayer || GameValues.isBluetoothPlayer ? GameValues.isPlayerTurn : winningPlayer == Sides.CrossName)
+                ? MatchOutcome.Win
+                : MatchOutcome.Loss;
+        var way = WaysOfPlaying.Of(Runtime.SceneName, GameValues.isSinglePlayer, ComputerStrengths.Stored(Runtime.Settings));
+        ResultsStore.Of(Runtime).Record(way, outcome);
     }
 
     /// <summary>Puts the result into <see cref="gameOverText"/>; the banner shows once the board is drawn.</summary>

@@ -3,6 +3,7 @@ using Quillmark.Engine.Audio;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Ui;
 using Quillmark.Game.Menu;
+using Quillmark.Game.Results;
 using Quillmark.Game.Ui;
 
 namespace Quillmark.Game.Scenes;
@@ -49,6 +50,18 @@ public static class MenuSceneBuilder
     private const float TileAreaTop = 0.84f;
 
     private static readonly Vector2 SettingsPanelSize = new(900f, 640f);
+
+    /// <summary>The results card: a heading, a table of a line per way of playing under a line of headings, the clear button.</summary>
+    private static readonly Vector2 ResultsPanelSize = new(960f, 1000f);
+    private const float ResultsTableFromTop = 170f;
+    private const float ResultsTableWidth = 880f;
+    private const float ResultsRowHeight = 72f;
+    private const float ResultsNameShare = 0.42f;
+    private static readonly string[] ResultColumns = ["Wins", "Draws", "Losses", "Streak"];
+    private const float ResultsClearFromBottom = 90f;
+    private static readonly Vector2 ResultsClearSize = new(360f, 110f);
+    private static readonly Vector2 ResultsAnswerSize = new(320f, 110f);
+    private const float ResultsAnswerSpacing = 180f;
 
     /// <summary>Parked this far beyond the screen's right edge, whatever the screen's width.</summary>
     private const float SettingsPanelParkGap = 40f;
@@ -98,7 +111,6 @@ public static class MenuSceneBuilder
 
         BuildTitle(style, startCanvas, menu);
         BuildMainMenu(style, menuCanvas, menu);
-        BuildSettingsPanel(style, menuCanvas, menu);
         BuildMultiPlayerMenu(style, multiPlayerCanvas, menu);
     }
 
@@ -144,10 +156,15 @@ public static class MenuSceneBuilder
         var tiles = TileArea(menuCanvas);
         style.Tile(tiles, "SinglePlayerButton", Icons.Robot, "Single Player", menu.MenuToSinglePlayer);
         style.Tile(tiles, "MultiPlayerButton", Icons.AccountMultiple, "Multiplayer", menu.MainMenuToMultiplayerMenu);
+        ResultsPanel? results = null;
+        style.Tile(tiles, "ResultsButton", Icons.Trophy, "Results", () => results!.Toggle());
         var settings = style.Tile(tiles, "SettingsButton", Icons.Cog, "Settings", menu.PlaySlideSettingAnim);
         settings.Clicked += menu.OpenSettingsMenu;
         style.IconButton(CornerButton(menuCanvas, "HomeButton", left: true), Icons.Home, menu.BackToHome);
         style.IconButton(CornerButton(menuCanvas, "QuitButton", left: false), Icons.ExitToApp, menu.QuitGame);
+        // The cards come after everything else on the menu, so that they and their dims are drawn over it.
+        results = BuildResultsPanel(style, menuCanvas);
+        BuildSettingsPanel(style, menuCanvas, menu);
     }
 
     /// <summary>The menu of the modes other than single player.</summary>
@@ -162,41 +179,108 @@ public static class MenuSceneBuilder
         style.IconButton(CornerButton(multiPlayerCanvas, "BackButton", left: true), Icons.ArrowLeft, menu.ToOldMenu);
     }
 
-    /// <summary>
-    /// The settings card: parked just off the right of the screen, slid to the centre and back by
-    /// "slidePanel". While it is in, the menu behind it is dimmed and takes no taps (a tap on the dim
-    /// closes the card), and keyboard focus stays on the card.
-    /// </summary>
+    /// <summary>The settings card: the three switches in a row.</summary>
     private static void BuildSettingsPanel(ChalkStyle style, SceneObject menuCanvas, MenuManager menu)
     {
-        var backdrop = ChalkStyle.Stretched(menuCanvas, "SettingsBackdrop");
-        var dimObject = ChalkStyle.Stretched(backdrop, "Dim");
-        var dim = dimObject.AddComponent<Image>(i => i.Color = Color.Clear);
-        dimObject.AddComponent<Button>(b => b.NormalTint = b.HoverTint = b.PressedTint = Color.White).Clicked += menu.PlaySlideSettingAnim;
-        dimObject.Hide();
-
-        var panel = ChalkStyle.Placed(menuCanvas, "SettingsCanvas", new Vector2(0.5f), Vector2.Zero, SettingsPanelSize);
-        style.Panel(panel, ChalkStyle.Slate);
-        style.Panel(ChalkStyle.Stretched(panel, "Frame", margin: 6f), ChalkStyle.Chalk.WithAlpha(0.06f), catchesTaps: false);
-        panel.AddComponent<ModalPanel>();
-        backdrop.AddComponent<PanelBackdrop>(b =>
-        {
-            b.panel = panel.Placement;
-            b.dim = dim;
-        });
-        panel.AddComponent<Animator>()
-            .AddState("Hidden", new Vector2(SettingsPanelSize.X / 2f + SettingsPanelParkGap, 0f), parentShare: new Vector2(0.5f, 0f))
-            .AddState("Shown", Vector2.Zero)
-            .AddTransition("Hidden", MenuNames.SlidePanelTrigger, "Shown", SettingsSlideSeconds)
-            .AddTransition("Shown", MenuNames.SlidePanelTrigger, "Hidden", SettingsSlideSeconds);
-
-        ChalkStyle.Caption(panel, "Heading", "Settings", new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(600f, 110f), ChalkStyle.TitleSize, FontFace.Bold);
-        style.IconButton(ChalkStyle.Placed(panel, "CloseButton", new Vector2(1f, 1f), new Vector2(-90f, -90f), new Vector2(110f)), Icons.Close, menu.PlaySlideSettingAnim);
-
+        var panel = SlidingCard(style, menuCanvas, "Settings", SettingsPanelSize, menu.PlaySlideSettingAnim);
         menu.settingsCanvas = panel;
         (menu.musicButtonText, menu.musicStateText) = SettingSlot(style, panel, "Music", -1, SettingIcons.Music, menu.ToggleMusic);
         (menu.soundButtonText, menu.soundStateText) = SettingSlot(style, panel, "Sound", 0, SettingIcons.Sound, menu.ToggleSound);
         (menu.vibrateButtonText, menu.vibrateStateText) = SettingSlot(style, panel, "Vibration", 1, SettingIcons.Vibrate, menu.ToggleVibrate);
+    }
+
+    /// <summary>
+    /// The results card: a row per way of playing ("Rows/lan" and so on) with its wins, draws, losses and
+    /// streak under their headings, and the button that clears them all once the question over the card is
+    /// answered "Clear".
+    /// </summary>
+    private static ResultsPanel BuildResultsPanel(ChalkStyle style, SceneObject menuCanvas)
+    {
+        ResultsPanel? results = null;
+        var panel = SlidingCard(style, menuCanvas, "Results", ResultsPanelSize, () => results!.Toggle());
+        var table = ChalkStyle.Placed(panel, "Rows", new Vector2(0.5f, 1f), new Vector2(0f, -ResultsTableFromTop), new Vector2(ResultsTableWidth, ResultsRowHeight * (WaysOfPlaying.All.Length + 1)));
+        table.Placement.Pivot = new Vector2(0.5f, 1f);
+        var heading = ResultLine(table, "Headings", 0);
+        foreach (var (column, title) in ResultColumns.Zip(new[] { "Won", "Drawn", "Lost", "Streak" }))
+            ResultCell(heading, column, title, FontFace.Bold).Color = ChalkStyle.Chalk.WithAlpha(0.75f);
+        var rows = WaysOfPlaying.All.Select((way, i) =>
+        {
+            var line = ResultLine(table, way.Key(), i + 1);
+            var name = ChalkStyle.Label(line, "Way", way.DisplayName(), ChalkStyle.CaptionSize);
+            name.Alignment = Alignment.MiddleLeft;
+            name.Placement.AnchorMax = new Vector2(ResultsNameShare, 1f);
+            return new ResultRow(way, ResultCell(line, "Wins", "0"), ResultCell(line, "Draws", "0"), ResultCell(line, "Losses", "0"), ResultCell(line, "Streak", ResultsPanel.NoStreak));
+        }).ToArray();
+
+        var clear = ChalkStyle.Placed(panel, "ClearButton", new Vector2(0.5f, 0f), new Vector2(0f, ResultsClearFromBottom), ResultsClearSize);
+        var confirmation = ChalkStyle.Stretched(panel, "ClearConfirm");
+        results = panel.AddComponent<ResultsPanel>(r =>
+        {
+            r.rows = rows;
+            r.confirmation = confirmation;
+        });
+        style.PillButton(clear, Icons.Delete, "Clear", results.AskToClear);
+
+        style.Panel(confirmation, ChalkStyle.Slate);
+        confirmation.AddComponent<ModalPanel>();
+        ChalkStyle.Caption(confirmation, "Question", "Clear every result? This cannot be undone.", new Vector2(0.5f), new Vector2(0f, 120f), new Vector2(760f, 200f), ChalkStyle.LabelSize, FontFace.Bold);
+        style.PillButton(ChalkStyle.Placed(confirmation, "ConfirmButton", new Vector2(0.5f), new Vector2(-ResultsAnswerSpacing, -120f), ResultsAnswerSize), Icons.Delete, "Clear", results.ConfirmClear);
+        style.PillButton(ChalkStyle.Placed(confirmation, "KeepButton", new Vector2(0.5f), new Vector2(ResultsAnswerSpacing, -120f), ResultsAnswerSize), Icons.Close, "Keep", results.KeepRecords);
+        confirmation.Hide();
+        return results;
+    }
+
+    /// <summary>One line of the results table, <paramref name="index"/> lines from its top.</summary>
+    private static SceneObject ResultLine(SceneObject table, string name, int index)
+    {
+        var line = new SceneObject(name, table);
+        line.Placement.AnchorMin = new Vector2(0f, 1f);
+        line.Placement.AnchorMax = new Vector2(1f, 1f);
+        line.Placement.Pivot = new Vector2(0.5f, 1f);
+        line.Placement.AnchoredPosition = new Vector2(0f, -index * ResultsRowHeight);
+        line.Placement.Size = new Vector2(0f, ResultsRowHeight);
+        return line;
+    }
+
+    /// <summary>A number (or a heading) in its column of the results table.</summary>
+    private static Text ResultCell(SceneObject line, string column, string value, FontFace face = FontFace.Regular)
+    {
+        var index = Array.IndexOf(ResultColumns, column);
+        var share = (1f - ResultsNameShare) / ResultColumns.Length;
+        var cell = ChalkStyle.Label(line, column, value, ChalkStyle.CaptionSize, face);
+        cell.Placement.AnchorMin = new Vector2(ResultsNameShare + index * share, 0f);
+        cell.Placement.AnchorMax = new Vector2(ResultsNameShare + (index + 1) * share, 1f);
+        return cell;
+    }
+
+    /// <summary>
+    /// A card parked just off the right of the screen, slid to the centre and back by "slidePanel", with
+    /// its heading and a close button. While it is in, the menu behind it is dimmed and takes no taps (a
+    /// tap on the dim closes the card), and keyboard focus stays on the card. Named NAMECanvas, with its
+    /// dim in NAMEBackdrop.
+    /// </summary>
+    private static SceneObject SlidingCard(ChalkStyle style, SceneObject menuCanvas, string name, Vector2 size, Action toggle)
+    {
+        var backdrop = ChalkStyle.Stretched(menuCanvas, name + "Backdrop");
+        var dimObject = ChalkStyle.Stretched(backdrop, "Dim");
+        var dim = dimObject.AddComponent<Image>(i => i.Color = Color.Clear);
+        dimObject.AddComponent<Button>(b => b.NormalTint = b.HoverTint = b.PressedTint = Color.White).Clicked += toggle;
+        dimObject.Hide();
+
+        var panel = ChalkStyle.Placed(menuCanvas, name + "Canvas", new Vector2(0.5f), Vector2.Zero, size);
+        style.Panel(panel, ChalkStyle.Slate);
+        style.Panel(ChalkStyle.Stretched(panel, "Frame", margin: 6f), ChalkStyle.Chalk.WithAlpha(0.06f), catchesTaps: false);
+        panel.AddComponent<ModalPanel>();
+        panel.AddComponent<Animator>()
+            .AddState("Hidden", new Vector2(size.X / 2f + SettingsPanelParkGap, 0f), parentShare: new Vector2(0.5f, 0f))
+            .AddState("Shown", Vector2.Zero)
+            .AddTransition("Hidden", MenuNames.SlidePanelTrigger, "Shown", SettingsSlideSeconds)
+            .AddTransition("Shown", MenuNames.SlidePanelTrigger, "Hidden", SettingsSlideSeconds);
+        panel.AddComponent<PanelBackdrop>(b => b.dim = dim);
+
+        ChalkStyle.Caption(panel, "Heading", name, new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(600f, 110f), ChalkStyle.TitleSize, FontFace.Bold);
+        style.IconButton(ChalkStyle.Placed(panel, "CloseButton", new Vector2(1f, 1f), new Vector2(-90f, -90f), new Vector2(110f)), Icons.Close, toggle);
+        return panel;
     }
 
     /// <summary>
