@@ -105,6 +105,9 @@ public sealed class Runtime
     public INetworkStatus NetworkStatus { get; }
     public IHttpClient Http { get; }
 
+    /// <summary>How the player wants the screen drawn (a high-contrast theme, reduced motion).</summary>
+    public DisplayOptions Display { get; } = new();
+
     public Scene CurrentScene { get; private set; }
 
     /// <summary>Objects kept across scene loads.</summary>

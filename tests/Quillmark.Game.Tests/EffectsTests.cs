@@ -103,6 +103,35 @@ public class EffectsTests
         Assert.True(pauses.Max() - pauses.Min() > 0.5, "the pause does not vary");
     }
 
+    [Fact]
+    public void With_reduced_motion_the_shine_rests_a_sweep_under_way_jumps_back_at_once_and_the_sweeps_resume_when_it_is_off()
+    {
+        var title = Add("Title");
+        var shine = new SceneObject("Shine", title);
+        shine.Placement.AnchoredPosition = new Vector2(-200f, 0f);
+        title.AddComponent<ShineDtween>(s =>
+        {
+            s.shine = shine.Placement;
+            s.offset = 200f;
+            s.speed = 1f;
+            s.minDelay = 0.5f;
+            s.maxDelay = 0.5f;
+        });
+        float X() => shine.Placement.AnchoredPosition.X;
+        _driver.RunFor(1f);
+        Assert.InRange(X(), -150f, 150f);
+
+        _driver.Runtime.Display.ReducedMotion = true;
+        _driver.Step();
+        Assert.Equal(-200f, X());
+        _driver.RunFor(10f);
+        Assert.Equal(-200f, X());
+
+        _driver.Runtime.Display.ReducedMotion = false;
+        _driver.RunFor(1f);
+        Assert.InRange(X(), -150f, 150f);
+    }
+
     [Theory]
     [InlineData("Initializing..", true)]
     [InlineData("Initializing...", false)]

@@ -49,7 +49,7 @@ public static class MenuSceneBuilder
     private const float TileAreaBottom = 0.14f;
     private const float TileAreaTop = 0.84f;
 
-    private static readonly Vector2 SettingsPanelSize = new(900f, 640f);
+    private static readonly Vector2 SettingsPanelSize = new(900f, 960f);
 
     /// <summary>The results card: a heading, a table of a line per way of playing under a line of headings, the clear button.</summary>
     private static readonly Vector2 ResultsPanelSize = new(960f, 1000f);
@@ -68,6 +68,10 @@ public static class MenuSceneBuilder
     private const float SettingsSlideSeconds = 0.4f;
     private static readonly Vector2 SettingSlotSize = new(220f, 280f);
     private const float SettingSlotSpacing = 270f;
+
+    /// <summary>The centre of the first row of settings above the card's centre, and the step down to the second.</summary>
+    private const float SettingRowsTop = 160f;
+    private const float SettingRowSpacing = 380f;
     private const float SettingButtonSize = 170f;
     private const float MusicVolume = 0.6f;
 
@@ -179,14 +183,16 @@ public static class MenuSceneBuilder
         style.IconButton(CornerButton(multiPlayerCanvas, "BackButton", left: true), Icons.ArrowLeft, menu.ToOldMenu);
     }
 
-    /// <summary>The settings card: the three switches in a row.</summary>
+    /// <summary>The settings card: the three switches in a row, and under them the settings for players who need them.</summary>
     private static void BuildSettingsPanel(ChalkStyle style, SceneObject menuCanvas, MenuManager menu)
     {
         var panel = SlidingCard(style, menuCanvas, "Settings", SettingsPanelSize, menu.PlaySlideSettingAnim);
         menu.settingsCanvas = panel;
-        (menu.musicButtonText, menu.musicStateText) = SettingSlot(style, panel, "Music", -1, SettingIcons.Music, menu.ToggleMusic);
-        (menu.soundButtonText, menu.soundStateText) = SettingSlot(style, panel, "Sound", 0, SettingIcons.Sound, menu.ToggleSound);
-        (menu.vibrateButtonText, menu.vibrateStateText) = SettingSlot(style, panel, "Vibration", 1, SettingIcons.Vibrate, menu.ToggleVibrate);
+        (menu.musicButtonText, menu.musicStateText) = SettingSlot(style, panel, "Music", "Music", -1, 0, SettingIcons.Music, menu.ToggleMusic);
+        (menu.soundButtonText, menu.soundStateText) = SettingSlot(style, panel, "Sound", "Sound", 0, 0, SettingIcons.Sound, menu.ToggleSound);
+        (menu.vibrateButtonText, menu.vibrateStateText) = SettingSlot(style, panel, "Vibration", "Vibration", 1, 0, SettingIcons.Vibrate, menu.ToggleVibrate);
+        (menu.highContrastButtonText, menu.highContrastStateText) = SettingSlot(style, panel, "HighContrast", "High contrast", -1, 1, SettingIcons.HighContrast, menu.ToggleHighContrast);
+        (menu.reducedMotionButtonText, menu.reducedMotionStateText) = SettingSlot(style, panel, "ReducedMotion", "Less motion", 0, 1, SettingIcons.ReducedMotion, menu.ToggleReducedMotion);
     }
 
     /// <summary>
@@ -284,15 +290,16 @@ public static class MenuSceneBuilder
     }
 
     /// <summary>
-    /// One setting: a round button showing its icon (set from the stored value when the menu starts), its
-    /// name underneath and, under that, the word "On" or "Off". Returns the icon's text and the state's.
+    /// One setting in its column and row of the card: a round button showing its icon (set from the stored
+    /// value when the menu starts), its caption underneath and, under that, the word "On" or "Off" (or
+    /// the setting's value). Returns the icon's text and the state's.
     /// </summary>
-    private static (Text Icon, Text State) SettingSlot(ChalkStyle style, SceneObject panel, string name, int column, SettingIcons icons, Action onClick)
+    private static (Text Icon, Text State) SettingSlot(ChalkStyle style, SceneObject panel, string name, string caption, int column, int row, SettingIcons icons, Action onClick)
     {
-        var slot = ChalkStyle.Placed(panel, name, new Vector2(0.5f), new Vector2(column * SettingSlotSpacing, -40f), SettingSlotSize);
+        var slot = ChalkStyle.Placed(panel, name, new Vector2(0.5f), new Vector2(column * SettingSlotSpacing, SettingRowsTop - row * SettingRowSpacing), SettingSlotSize);
         var button = ChalkStyle.Placed(slot, "Button", new Vector2(0.5f, 1f), new Vector2(0f, -SettingButtonSize / 2f), new Vector2(SettingButtonSize));
         style.IconButton(button, icons.On, onClick);
-        ChalkStyle.Caption(slot, "Caption", name, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(SettingSlotSize.X, 60f));
+        ChalkStyle.Caption(slot, "Caption", caption, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(SettingSlotSize.X, 60f));
         var state = ChalkStyle.Caption(slot, "State", MenuManager.OnWord, new Vector2(0.5f, 0f), new Vector2(0f, -20f), new Vector2(SettingSlotSize.X, 56f), ChalkStyle.CaptionSize, FontFace.Bold);
         return (button.GetComponentInChildren<Text>()!, state);
     }

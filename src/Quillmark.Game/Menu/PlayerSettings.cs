@@ -1,0 +1,28 @@
+using Quillmark.Engine;
+using Quillmark.Engine.Storage;
+using Quillmark.Game.Ui;
+
+namespace Quillmark.Game.Menu;
+
+/// <summary>
+/// The settings for players who need them, stored beside the three switches: high contrast and reduced
+/// motion (1 on; never stored, or any other number, off) and the text size. Each applies to the runtime's
+/// display at once, and again whenever a scene loads.
+/// </summary>
+public static class PlayerSettings
+{
+    public const string HighContrast = "highContrast";
+    public const string ReducedMotion = "reducedMotion";
+
+    public static bool IsOn(SettingsStore settings, string key) => settings.GetInt(key) == 1;
+
+    public static void Flip(SettingsStore settings, string key) => settings.SetInt(key, IsOn(settings, key) ? 0 : 1);
+
+    /// <summary>Puts the stored settings into the runtime's display.</summary>
+    public static void Apply(Runtime runtime)
+    {
+        var display = runtime.Display;
+        display.Palette = IsOn(runtime.Settings, HighContrast) ? display.Palette as HighContrastPalette ?? new HighContrastPalette(runtime.Resources) : null;
+        display.ReducedMotion = IsOn(runtime.Settings, ReducedMotion);
+    }
+}
