@@ -157,5 +157,5 @@ internal sealed class LoadProcesses(ChildProcess[] processes) : IDisposable
 internal static class RelayHttp
 {
     public static async Task<long> ForwardedAsync(HttpClient http) =>
-        (await http.GetFromJsonAsync<MetricsReport>(RelayServer.MetricsPath))!.MessagesForwarded;
+        (await http.GetFromJsonAsync<MetricsReport>(RelayServer.JsonMetricsPath))!.MessagesForwarded;
 }

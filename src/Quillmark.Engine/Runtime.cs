@@ -108,6 +108,9 @@ public sealed class Runtime
     /// <summary>How the player wants the screen drawn (a high-contrast theme, reduced motion).</summary>
     public DisplayOptions Display { get; } = new();
 
+    /// <summary>How large text is drawn: the legible minimum and the player's text size.</summary>
+    public TextSizing TextSizing { get; } = new();
+
     public Scene CurrentScene { get; private set; }
 
     /// <summary>Objects kept across scene loads.</summary>

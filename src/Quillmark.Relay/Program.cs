@@ -24,6 +24,12 @@ using var loggerFactory = LoggerFactory.Create(logging => logging
     .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None));
 var log = loggerFactory.CreateLogger("Quillmark.Relay");
 
+if (ServerConfiguration.AsksForHelp(args))
+{
+    Console.Write(ServerHelp.Text());
+    return 0;
+}
+
 string role;
 RelayOptions? relayOptions = null;
 LoadBalancerOptions? balancerOptions = null;
@@ -40,9 +46,11 @@ try
     if (faults.Count > 0)
     {
         foreach (var fault in faults)
-            log.LogError("{Fault}", fault);
+            log.LogError("{Fault}", ServerConfiguration.Explain(configuration, fault));
         return 2;
     }
+    if ((relayOptions is not null ? DevelopmentKeys.Warning(relayOptions) : DevelopmentKeys.Warning(balancerOptions!)) is { } warning)
+        log.LogWarning("{Warning}", warning);
 }
 catch (SettingsException error)
 {

@@ -8,7 +8,11 @@ namespace Quillmark.Skylark;
 /// <summary>
 /// The HTTP side of online play: the relay's compressed room list, the load balancer's master list and its
 /// choice of relay. Each request has a time limit; each answer, good or bad, reaches its callback once, on
-/// the main thread, as a value or as null after the failure has been logged.
+/// the main thread, as a value or as null after the failure has been logged. A list's callback also hears
+/// whether a failed answer came and could not be read (rather than not coming at all): that empties the list.
+/// Of several load balancers, the one that answered last is asked first, then the others in the order of the
+/// list: one that refuses, answers with an error, with a body that cannot be read or not within
+/// <see cref="NextBalancerTimeout"/> is passed over for the next.
 /// </summary>
 public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
 {
@@ -22,6 +26,12 @@ public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
     /// <summary>An answer that takes longer than this counts as a failure.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>How long a load balancer that is not the last one left to ask has to answer.</summary>
+    public static readonly TimeSpan NextBalancerTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>The index of the load balancer that answered last.</summary>
+    private int _answering;
+
     private static readonly (string Name, string Value)[] AccessHeaders =
     [
         ("Access-Control-Allow-Credentials", "true"),
@@ -31,22 +41,33 @@ public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
     ];
 
     /// <summary>The rooms of one relay, from its own HTTP endpoint.</summary>
-    public void FetchRelayList(string relayHost, ushort endpointPort, Action<Room[]?> done) =>
-        Get(Url(RelayListPattern, relayHost, endpointPort), Headers(region: null, withAccess: true), ListFailedWarning,
-            RoomListDecoder.FromCompressed, rooms => done(rooms), () => done(null));
+    public void FetchRelayList(string relayHost, ushort endpointPort, Action<Room[]?, bool> done)
+    {
+        var url = Url(RelayListPattern, new HostPort(relayHost, endpointPort));
+        http.Get(url, Headers(region: null, withAccess: true), RequestTimeout, response =>
+        {
+            var answer = TryRead(url, response, RoomListDecoder.FromCompressed, out var rooms);
+            if (answer == Answer.Read)
+                done(rooms, false);
+            else
+                Failed(ListFailedWarning, () => done(null, answer == Answer.Unreadable));
+        });
+    }
 
-    /// <summary>The rooms of every relay of a region, from the load balancer.</summary>
-    public void FetchMasterList(string balancerHost, ushort balancerPort, SKLRegions region, Action<Room[]?> done) =>
-        Get(Url(MasterListPattern, balancerHost, balancerPort), Headers(region, withAccess: false), ListFailedWarning,
-            RoomListDecoder.FromJson, rooms => done(rooms), () => done(null));
+    /// <summary>The rooms of every relay of a region, from a load balancer.</summary>
+    public void FetchMasterList(IReadOnlyList<HostPort> balancers, SKLRegions region, Action<Room[]?, bool> done) =>
+        AskBalancers(balancers, MasterListPattern, Headers(region, withAccess: false), RoomListDecoder.FromJson,
+            rooms => done(rooms, false), unreadable => Failed(ListFailedWarning, () => done(null, unreadable)));
 
-    /// <summary>The relay the load balancer picks for a region.</summary>
-    public void LookupRelay(string balancerHost, ushort balancerPort, SKLRegions region, Action<RelayAddress?> done) =>
-        Get(Url(RelayLookupPattern, balancerHost, balancerPort), Headers(region, withAccess: true), LookupFailedWarning,
-            RoomListDecoder.RelayFromJson, relay => done(relay), () => done(null));
+    /// <summary>The relay a load balancer picks for a region.</summary>
+    public void LookupRelay(IReadOnlyList<HostPort> balancers, SKLRegions region, Action<RelayAddress?> done) =>
+        AskBalancers(balancers, RelayLookupPattern, Headers(region, withAccess: true), RoomListDecoder.RelayFromJson,
+            relay => done(relay), _ => Failed(LookupFailedWarning, () => done(null)));
 
-    private static string Url(string pattern, string host, ushort port) =>
-        string.Format(CultureInfo.InvariantCulture, pattern, host, port);
+    private enum Answer { Read, Failed, Unreadable }
+
+    private static string Url(string pattern, HostPort server) => string.Format(
+        CultureInfo.InvariantCulture, pattern, server.Host.Contains(':') ? $"[{server.Host}]" : server.Host, server.Port);
 
     private static Dictionary<string, string> Headers(SKLRegions? region, bool withAccess)
     {
@@ -61,29 +82,60 @@ public sealed class RelayDirectory(IHttpClient http, Func<ITransportLog> log)
         return headers;
     }
 
-    private void Get<T>(string url, Dictionary<string, string> headers, string failure, Func<string, T> decode, Action<T> succeeded, Action failed)
+    /// <summary>
+    /// Asks each load balancer in turn, from the one that answered last, until one answers with a value;
+    /// <paramref name="failed"/> hears whether the last one's answer came and could not be read.
+    /// </summary>
+    private void AskBalancers<T>(IReadOnlyList<HostPort> balancers, string pattern, Dictionary<string, string> headers,
+        Func<string, T> decode, Action<T> succeeded, Action<bool> failed)
     {
-        http.Get(url, headers, RequestTimeout, response =>
+        var first = _answering < balancers.Count ? _answering : 0;
+        void Ask(int asked)
         {
-            if (!response.IsSuccess)
+            var index = (first + asked) % balancers.Count;
+            var last = asked == balancers.Count - 1;
+            var url = Url(pattern, balancers[index]);
+            http.Get(url, headers, last ? RequestTimeout : NextBalancerTimeout, response =>
             {
-                log().Write(TransportLogLevel.Warning, failure);
-                log().Write(TransportLogLevel.Information, $"{url}: {response.Error ?? $"HTTP {response.Status}"}");
-                failed();
-                return;
-            }
-            T value;
-            try
-            {
-                value = decode(response.Body);
-            }
-            catch (RelayProtocolException error)
-            {
-                log().Write(TransportLogLevel.Warning, $"SKL | The answer of {url} cannot be read: {error.Message}");
-                failed();
-                return;
-            }
-            succeeded(value);
-        });
+                var answer = TryRead(url, response, decode, out var value);
+                if (answer == Answer.Read)
+                {
+                    _answering = index;
+                    succeeded(value);
+                }
+                else if (last)
+                    failed(answer == Answer.Unreadable);
+                else
+                    Ask(asked + 1);
+            });
+        }
+        Ask(0);
+    }
+
+    /// <summary>The value of a good answer; for anything else, which failure it was, with the reason logged.</summary>
+    private Answer TryRead<T>(string url, HttpResponse response, Func<string, T> decode, out T value)
+    {
+        value = default!;
+        if (!response.IsSuccess)
+        {
+            log().Write(TransportLogLevel.Information, $"{url}: {response.Error ?? $"HTTP {response.Status}"}");
+            return Answer.Failed;
+        }
+        try
+        {
+            value = decode(response.Body);
+            return Answer.Read;
+        }
+        catch (RelayProtocolException error)
+        {
+            log().Write(TransportLogLevel.Warning, $"SKL | The answer of {url} cannot be read: {error.Message}");
+            return Answer.Unreadable;
+        }
+    }
+
+    private void Failed(string warning, Action done)
+    {
+        log().Write(TransportLogLevel.Warning, warning);
+        done();
     }
 }

@@ -61,6 +61,8 @@ public partial class SkylarkTransport : Transport
 
     public bool useLoadBalancer;
     public ushort loadBalancerPort = 7070;
+
+    /// <summary>One load balancer or several, as HOST[:PORT] separated by commas: asked in turn until one answers.</summary>
     public string? loadBalancerAddress;
     public SKLRegions region = SKLRegions.NorthAmerica;
 
@@ -244,7 +246,7 @@ public partial class SkylarkTransport : Transport
         _lookingUpRelay = true;
         serverStatus = StatusWaitingForBalancer;
         var session = _session;
-        Directory().LookupRelay(loadBalancerAddress ?? LOCALHOST, loadBalancerPort, region, relay =>
+        Directory().LookupRelay(Balancers(), region, relay =>
         {
             if (session != _session || !_lookingUpRelay)
                 return;
@@ -423,6 +425,13 @@ public partial class SkylarkTransport : Transport
         }
         else if (_isServer)
         {
+            // A repeated arrival is not a new player: it must not count towards a full room, nor cost the
+            // player already recorded its place.
+            if (_connectedRelayClients.TryGetByFirst(relayClientId, out _))
+            {
+                Error($"SKL | Relay client {relayClientId} joined the room twice; the second arrival is ignored.");
+                return;
+            }
             if (PlayerCount() >= maxServerPlayers - 1)
             {
                 Warn($"SKL | The room is full; relay client {relayClientId} is turned away.");
@@ -592,14 +601,14 @@ public partial class SkylarkTransport : Transport
 
     public override void ClientDisconnect()
     {
-        var wasInRoom = _isClient;
         _isClient = false;
         _joined = false;
         _relayChange = null;
         _joinLimit.Clear();
         _relayChangeLimit.Clear();
         LeaveDirect();
-        if (wasInRoom && _connectedToRelay)
+        // Told whenever the link is up, joined or not: the relay takes a leave from a device in no room as nothing.
+        if (_connectedToRelay)
             SendOpCodeOnly(RelayMessages.WriteLeaveRoom);
     }
 
@@ -713,17 +722,20 @@ public partial class SkylarkTransport : Transport
         var request = ++_listRequests;
         var session = _session;
         if (useLoadBalancer)
-            Directory().FetchMasterList(loadBalancerAddress ?? LOCALHOST, loadBalancerPort, searchRegion, rooms => ListArrived(session, request, rooms, fromBalancer: true));
+            Directory().FetchMasterList(Balancers(), searchRegion, (rooms, unreadable) => ListArrived(session, request, rooms, unreadable, fromBalancer: true));
         else
-            Directory().FetchRelayList(serverIP ?? LOCALHOST, endpointServerPort, rooms => ListArrived(session, request, rooms, fromBalancer: false));
+            Directory().FetchRelayList(serverIP ?? LOCALHOST, endpointServerPort, (rooms, unreadable) => ListArrived(session, request, rooms, unreadable, fromBalancer: false));
     }
 
-    private void ListArrived(int session, int request, Room[]? rooms, bool fromBalancer)
+    /// <param name="unreadable">A failed answer came but could not be read: the list it would have replaced is emptied.</param>
+    private void ListArrived(int session, int request, Room[]? rooms, bool unreadable, bool fromBalancer)
     {
         if (session != _session)
             return;
         if (rooms is null)
         {
+            if (unreadable && request >= _lastStoredList)
+                relayServerList.Clear();
             if (_relayChange is { Stage: RelayChangeStage.WaitingForList })
                 FailJoin();
             Raise(serverListFailed);
@@ -796,6 +808,9 @@ public partial class SkylarkTransport : Transport
         RaiseClientDisconnected();
         Raise(joinFailed);
     }
+
+    /// <summary>The load balancers of <see cref="loadBalancerAddress"/>, a list of HOST[:PORT]; a host without a port has <see cref="loadBalancerPort"/>.</summary>
+    private IReadOnlyList<HostPort> Balancers() => HostList.Parse(loadBalancerAddress ?? LOCALHOST, loadBalancerPort);
 
     private RelayDirectory Directory() =>
         _directory ??= new RelayDirectory(Http ?? throw new InvalidOperationException("SKL | No HTTP client is set."), () => Log);

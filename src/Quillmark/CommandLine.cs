@@ -89,9 +89,9 @@ public static class CommandLine
         Option.Value("--relay-key", "KEY", "the relay's authentication key (--relay-key-file keeps it out of process lists)",
             (o, v) => o.Network = o.Network with { RelayAuthenticationKey = Key("--relay-key", v) }),
         Option.Flag("--use-load-balancer", "ask the load balancer which relay to use", o => o.Network = o.Network with { UseLoadBalancer = true }),
-        Option.Value("--load-balancer-address", "HOST", "host name or address of the load balancer (default 127.0.0.1)",
-            (o, v) => o.Network = o.Network with { LoadBalancerAddress = Host("--load-balancer-address", v) }),
-        Option.Value("--load-balancer-port", "N", "HTTP port of the load balancer (default 7070)",
+        Option.Value("--load-balancer-address", "HOST[:PORT][,…]", "the load balancer, or several asked in turn (default 127.0.0.1)",
+            (o, v) => o.Network = o.Network with { LoadBalancerAddress = HostList("--load-balancer-address", v) }),
+        Option.Value("--load-balancer-port", "N", "HTTP port of a load balancer given without one (default 7070)",
             (o, v) => o.Network = o.Network with { LoadBalancerPort = Port("--load-balancer-port", v) }),
         Option.Value("--region", "N", "region asked of the load balancer, 0 (any) to 6 (default 1)",
             (o, v) => o.Network = o.Network with { Region = Number("--region", v, 0, 6) }),
@@ -103,7 +103,7 @@ public static class CommandLine
             (o, v) => o.Network = o.Network with { LocalAddress = Address("--local-address", v) }),
         Option.Value("--search-time", "SECONDS", "how long an online host waits for an opponent (default 30)",
             (o, v) => o.Network = o.Network with { MatchmakingSearchSeconds = Seconds("--search-time", v, 1, 3600) }),
-        Option.Value("--bluetooth", "air|bluez|fake", "Bluetooth backend (default air, the emulated radio between processes)",
+        Option.Value("--bluetooth", "air|bluez|fake", "Bluetooth backend (default: bluez where the system bus offers it, else air, the emulated radio between processes)",
             (o, v) => o.Network = o.Network with { BluetoothBackend = OneOf("--bluetooth", v, BluetoothBackends) }),
         Option.Value("--bluetooth-air", "HOST:PORT", "address of the emulated radio's broker (default 127.0.0.1:47900)",
             (o, v) => o.Network = o.Network with { BluetoothAirAddress = HostAndPort("--bluetooth-air", v) }),
@@ -186,6 +186,19 @@ public static class CommandLine
         Uri.CheckHostName(text) != UriHostNameType.Unknown
             ? text
             : throw new CommandLineException($"{option} takes a host name or an IP address, not '{text}'");
+
+    private static string HostList(string option, string text)
+    {
+        try
+        {
+            Relay.Protocol.HostList.Parse(text, 1);
+            return text;
+        }
+        catch (FormatException)
+        {
+            throw new CommandLineException($"{option} takes HOST or HOST:PORT entries separated by commas, such as lb-1,lb-2:7071, not '{text}'");
+        }
+    }
 
     private static string HostAndPort(string option, string text)
     {

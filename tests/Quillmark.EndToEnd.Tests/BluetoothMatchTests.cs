@@ -98,6 +98,51 @@ public sealed class BluetoothMatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task When_the_air_goes_away_mid_match_both_games_say_so_at_once_and_take_no_more_moves()
+    {
+        var (server, client) = await Linked();
+        await using (server)
+        await using (client)
+        {
+            await Play(server, client, [4, 0]);
+
+            await _air.DisposeAsync();
+
+            var told = TimeSpan.FromSeconds(2);
+            await Task.WhenAll(
+                server.WaitForReplyAsync($"text {Column}/TextStatus", "ok Opponent Disconnected", told),
+                client.WaitForReplyAsync($"text {Column}/TextStatus", "ok Opponent Disconnected", told));
+            foreach (var game in new[] { server, client })
+            {
+                Assert.Equal("ok " + BluetoothErrorTexts.NotAvailable, await game.SendAsync("text Canvas/BluetoothSettingsDialog/Box/Message"));
+                await Ok(game, "click Canvas/BluetoothSettingsDialog/Box/OK");
+                Assert.Equal("ok true", await game.SendAsync($"shown {Panel}"));
+                Assert.StartsWith("error", await game.SendAsync($"click {Board}/[2,2]/Cell/Mark"));
+                Assert.Equal("ok false", await game.SendAsync($"interactable {Board}/[2,2]/Cell"));
+            }
+        }
+    }
+
+    [Fact]
+    public async Task With_no_air_to_reach_the_screen_says_so_and_hosting_says_it_again_instead_of_starting()
+    {
+        var nowhere = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        nowhere.Start();
+        var deadAir = nowhere.LocalEndpoint.ToString()!;
+        nowhere.Stop();
+        await using var game = await Games.StartAsync(_run, "alone", null, "--scene", "BluetoothScene", "--bluetooth", "air", "--bluetooth-air", deadAir);
+
+        await game.WaitForReplyAsync("text Canvas/BluetoothSettingsDialog/Box/Message", "ok " + BluetoothErrorTexts.NotAvailable, Soon);
+        await Ok(game, "click Canvas/BluetoothSettingsDialog/Box/OK");
+        await Ok(game, $"type {Column}/NetworkName room");
+        await Ok(game, $"click {Column}/Roles/ButtonStartServer");
+
+        Assert.Equal("ok " + BluetoothErrorTexts.NotAvailable, await game.SendAsync($"text {Column}/TextStatus"));
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.Equal("ok " + BluetoothErrorTexts.NotAvailable, await game.SendAsync($"text {Column}/TextStatus"));
+    }
+
+    [Fact]
     public async Task When_the_client_process_dies_mid_match_the_server_says_so()
     {
         var (server, client) = await Linked();

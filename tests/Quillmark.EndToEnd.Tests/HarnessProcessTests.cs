@@ -123,7 +123,7 @@ public sealed class HarnessProcessTests
             Assert.Equal(relay.Port, chosen.RootElement.GetProperty("port").GetInt32());
             Assert.Equal(relay.HttpPort, chosen.RootElement.GetProperty("endpointPort").GetInt32());
 
-            var (status, metrics) = await relay.GetAsync("metrics");
+            var (status, metrics) = await relay.GetAsync("metrics.json");
             Assert.Equal(HttpStatusCode.OK, status);
             Assert.Equal(0, JsonDocument.Parse(metrics).RootElement.GetProperty("connections").GetInt32());
         }

@@ -115,7 +115,7 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
     private static async Task WaitForRoomAsync(RelayProcess relay)
     {
         var deadline = Stopwatch.StartNew();
-        while ((await relay.GetAsync("metrics")).Body is var body && JsonDocument.Parse(body).RootElement.GetProperty("rooms").GetInt32() == 0)
+        while ((await relay.GetAsync("metrics.json")).Body is var body && JsonDocument.Parse(body).RootElement.GetProperty("rooms").GetInt32() == 0)
         {
             Assert.True(deadline.Elapsed < Step, "the host's room never appeared on the relay");
             await Task.Delay(50);
@@ -123,5 +123,5 @@ public sealed class NatEndToEndTests(ITestOutputHelper output)
     }
 
     private static async Task<long> ForwardedAsync(RelayProcess relay) =>
-        JsonDocument.Parse((await relay.GetAsync("metrics")).Body).RootElement.GetProperty("messagesForwarded").GetInt64();
+        JsonDocument.Parse((await relay.GetAsync("metrics.json")).Body).RootElement.GetProperty("messagesForwarded").GetInt64();
 }

@@ -110,6 +110,24 @@ public sealed class OnlineEndToEndTests
         await joiner.ResultIsAsync("It's a Draw");
     }
 
+    [SkippableFact]
+    public async Task Two_players_meet_and_play_through_the_relay_run_from_its_container_image()
+    {
+        Namespaces.Require("podman");
+        using var run = new ScratchDirectory();
+        using var network = BridgedNetwork.Create(hosts: 3);
+        using var relay = await RelayProcess.StartRelayFromImageAsync(network.Hosts[0].Namespace, network.Hosts[0].Address);
+        string[] settings = ["--relay-address", relay.Address.ToString(), "--relay-port", relay.Port.ToString(), "--relay-endpoint-port", relay.HttpPort.ToString()];
+        await using var host = await OnlinePlayer.StartAsync(run, "host", network.Hosts[1], settings);
+        await using var joiner = await OnlinePlayer.StartAsync(run, "joiner", network.Hosts[2], settings);
+
+        await Meet(host, joiner, () => RoomsAsync(relay));
+        await Play(host, joiner, [0, 3, 1, 4, 2]);
+
+        await host.ResultIsAsync("You Win");
+        await joiner.ResultIsAsync("You Lost");
+    }
+
     /// <summary>The host searches first and hosts; once its room is listed the joiner searches and joins; both boards show.</summary>
     private static async Task Meet(OnlinePlayer host, OnlinePlayer joiner, Func<Task<Room[]>> listedRooms)
     {
@@ -117,12 +135,7 @@ public sealed class OnlineEndToEndTests
         await host.StatusIsAsync(OnlinePlayer.Searching, Step);
         await Wait.UntilAsync(async () => (await listedRooms()).Length == 1, Step, "the host's room in the list");
         await joiner.PlayOnlineAsync();
-        await host.BoardShownAsync();
-        await joiner.BoardShownAsync();
-        await host.ChooseAsync("PlayerX");
-        await joiner.ChooseAsync("PlayerO");
-        await host.TurnIsAsync("Your Turn!");
-        await joiner.TurnIsAsync("Opponents Turn!");
+        await OnlinePlayer.BeginMatchAsync(host, joiner);
     }
 
     /// <summary>Moves in turn, the host first; each waits until the mover's board says it is its turn.</summary>
@@ -169,12 +182,24 @@ internal sealed class OnlinePlayer : IAsyncDisposable
     /// <summary>From the title or the multiplayer menu, presses "Online".</summary>
     public async Task PlayOnlineAsync()
     {
+        await OpenMultiplayerMenuAsync();
+        await PressOnlineAsync();
+    }
+
+    /// <summary>From the title, goes to the multiplayer menu (where it may be already).</summary>
+    public async Task OpenMultiplayerMenuAsync()
+    {
         await Game.WaitForSceneAsync("Menu", TimeSpan.FromSeconds(20));
         if (await Game.SendAsync($"shown {Menus}/MultiPlayerCanvas") != "ok true")
         {
             await Click($"{Menus}/StartCanvas/PlayButton");
             await Click($"{Menus}/MenuCanvas/Buttons/MultiPlayerButton/Face");
         }
+    }
+
+    /// <summary>In the multiplayer menu, presses "Online".</summary>
+    public async Task PressOnlineAsync()
+    {
         await Click($"{Menus}/MultiPlayerCanvas/Buttons/OnlineButton/Face");
         await Game.WaitForSceneAsync("MultiPlayer", TimeSpan.FromSeconds(20));
     }
@@ -193,6 +218,17 @@ internal sealed class OnlinePlayer : IAsyncDisposable
     public Task TurnIsAsync(string text) => Game.WaitForReplyAsync($"text {Screen}/RestartButton/Label", "ok " + text, TimeSpan.FromSeconds(20));
 
     public Task ResultIsAsync(string text) => Game.WaitForReplyAsync($"text {Screen}/Board/GameOverPanel/GameOverText", "ok " + text, TimeSpan.FromSeconds(20));
+
+    /// <summary>Once both boards show, the host takes X and the joiner O, and the host has the first move.</summary>
+    public static async Task BeginMatchAsync(OnlinePlayer host, OnlinePlayer joiner)
+    {
+        await host.BoardShownAsync();
+        await joiner.BoardShownAsync();
+        await host.ChooseAsync("PlayerX");
+        await joiner.ChooseAsync("PlayerO");
+        await host.TurnIsAsync("Your Turn!");
+        await joiner.TurnIsAsync("Opponents Turn!");
+    }
 
     /// <summary>Picks a side once the side buttons take taps (they wait for both players).</summary>
     public async Task ChooseAsync(string side)

@@ -73,6 +73,63 @@ public class BoardInputTests
         Assert.Equal(Sides.NoughtName, table.Cell(3).Sprite!.Name);
     }
 
+    /// <summary>Where the back button's focus is written in the table below.</summary>
+    private const int BackButton = -1;
+
+    public static TheoryData<int[], int, Key, int> ArrowWalks => new()
+    {
+        // marked cells, focused cell, key, cell focused after it (a portrait board)
+        { [8], 5, Key.Down, 8 },        // onto a marked cell, not round it to the free (2,1)
+        { [4], 7, Key.Up, 4 },          // likewise upwards, not on to (0,1)
+        { [4, 5], 3, Key.Right, 4 },    // a row of marks is walked one cell at a time
+        { [0, 4], 4, Key.Left, 3 },     // off a marked cell
+        { [], 0, Key.Down, 3 },
+        { [], 4, Key.Right, 5 },
+        { [], 1, Key.Up, 1 },           // nothing above the board: the focus stays
+        { [], 3, Key.Left, 3 },         // nor beside it
+        { [], 7, Key.Down, BackButton }, // below it the back button: the focus leaves the board
+        { [8], 8, Key.Down, BackButton },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArrowWalks))]
+    public void The_arrows_move_one_cell_in_the_grid_and_leave_it_only_at_an_edge(int[] marked, int from, Key key, int expected)
+    {
+        var table = GameTable.Start(singlePlayer: false);
+        table.ChooseSide(cross: true);
+        table.Play(marked);
+        table.WaitForInput();
+        table.Runtime.Router.Focus(CellButton(table, from));
+
+        table.Driver.Press(key);
+
+        if (expected == BackButton)
+            Assert.Equal("BackButton", table.Runtime.Router.Focused?.Owner.Name);
+        else
+            Assert.Equal(expected, FocusedCell(table));
+    }
+
+    [Fact]
+    public void Enter_on_a_marked_cell_plays_nothing_and_keeps_the_focus_there()
+    {
+        var table = GameTable.Start(singlePlayer: false);
+        table.ChooseSide(cross: true);
+        table.Play(4);
+        table.WaitForInput();
+        table.Runtime.Router.Focus(CellButton(table, 4));
+
+        table.Driver.Press(Key.Enter);
+        table.Driver.Step(30);
+
+        Assert.Equal(1, table.MarkedCells);
+        Assert.Equal(4, FocusedCell(table));
+        table.Driver.Press(Key.Right);
+        table.Driver.Press(Key.Enter);
+        Assert.True(table.IsMarked(5));
+    }
+
+    private static Button CellButton(GameTable table, int cell) => table.Cell(cell).Owner.GetComponentInParent<Button>()!;
+
     [Fact]
     public void Two_players_tapping_while_a_mark_is_drawn_get_the_last_tap_played_once_it_is()
     {

@@ -166,12 +166,14 @@ public sealed class LanLobbyTests : IDisposable
         var m = Machine("a");
         m.Do(() => m.Lobby.LANJoinGameFindServerPanel());
         m.Step();
+        Assert.True(StillSearchingShown(m));
         Answer(m, 1, "one");
         Answer(m, 1, "one");
         Answer(m, 2, "full", players: 2);
         m.Step();
         Assert.Equal(["one", "full"], Rows(m).Select(r => r.Name));
         Assert.Equal([true, false], Rows(m).Select(r => r.Clickable));
+        Assert.False(StillSearchingShown(m));
 
         // The next cycle answers with another host: same count, new row.
         _net.RunFor(5f);
@@ -192,7 +194,12 @@ public sealed class LanLobbyTests : IDisposable
         Assert.Equal(2, Rows(m).Count);
         _net.RunFor(0.3f);
         Assert.Empty(Rows(m));
+        Assert.True(StillSearchingShown(m));
     }
+
+    /// <summary>Whether the empty list says that the search goes on.</summary>
+    private static bool StillSearchingShown(LanMachine m) =>
+        m.Lobby.emptyListText is { Owner.IsShownInTree: true, Value: MyNetworkDiscoveryHUD.StillSearchingText };
 
     [Fact]
     public void A_listed_host_is_joined_with_one_tap_and_the_lobby_gets_out_of_the_way()

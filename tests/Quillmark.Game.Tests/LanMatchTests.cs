@@ -17,13 +17,15 @@ public sealed class LanMatchTests
         Assert.True(host.Read(() => GameValues.isPlayerTurn));
         Assert.False(joiner.Read(() => GameValues.isPlayerTurn));
         Assert.All(new[] { host, joiner }, m => Assert.True(m.Controller.startInfo.IsShown));
+        // The turn label is there from the start, no button and with no words yet.
+        Assert.All(new[] { host, joiner }, m => Assert.True(m.Controller.restartButton.IsShown && m.TurnLabel == ""));
+        Assert.All(new[] { host, joiner }, m => Assert.False(m.Controller.restartButton.GetComponent<Button>()!.Interactable));
 
         host.ChooseSide(cross: true);
         net.RunFor(1f);
         Assert.Equal("Waiting for opponent to join", host.TurnLabel);
         Assert.False(host.Controller.startInfo.IsShown);
-        Assert.True(host.Controller.restartButton.IsShown);
-        Assert.False(joiner.Controller.restartButton.IsShown);
+        Assert.Equal("", joiner.TurnLabel);
         Assert.False(host.BoardClickable || joiner.BoardClickable);
 
         joiner.ChooseSide(cross: false);

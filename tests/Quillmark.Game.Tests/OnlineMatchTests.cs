@@ -12,6 +12,13 @@ public sealed class OnlineMatchTests : IDisposable
 
     public void Dispose() => ProcessState.Reset();
 
+    private static T Read<T>(OnlineMachine machine, Func<T> read)
+    {
+        var value = default(T)!;
+        machine.Do(() => value = read());
+        return value;
+    }
+
     /// <summary>The first machine hosts the only room; the second joins it; both boards are up.</summary>
     private static (OnlineWorld World, OnlineMachine Host, OnlineMachine Joiner) Paired(float searchSeconds = 30f)
     {
@@ -72,15 +79,33 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
-    public void A_host_no_one_joins_gives_up_when_the_search_time_is_over()
+    public void Nothing_on_the_board_takes_a_tap_from_the_first_frame_until_the_opponent_is_there()
+    {
+        var world = new OnlineWorld();
+        var host = world.Add(firstFrame: d => d.Tap("Canvas/GameScreen/PlayerX"));
+        Assert.Equal(SKLController.SearchingText, host.StatusLine);
+        world.RunUntil(() => host.IsHost, "the machine to host");
+        host.ChooseSide(cross: true);
+        world.Step(2);
+
+        Assert.Null(Read(host, () => GameValues.playerSide));
+        Assert.False(host.Controller.playerX.button.Interactable || host.Controller.playerO.button.Interactable);
+        Assert.Equal(SKLController.SearchingText, host.StatusLine);
+    }
+
+    [Fact]
+    public void A_host_no_one_joins_gives_up_when_the_search_time_is_over_counting_it_down_meanwhile()
     {
         var world = new OnlineWorld();
         var host = world.Add(searchSeconds: 5f);
         world.RunUntil(() => host.IsHost, "the machine to host");
+        Assert.Equal("5 seconds left", host.TimeLeft);
         world.RunFor(4f);
         Assert.Equal(SKLController.SearchingText, host.StatusLine);
+        Assert.Equal("1 second left", host.TimeLeft);
 
         world.RunFor(1.5f);
+        Assert.Equal("", host.TimeLeft);
         Assert.Equal(SKLController.NoPlayerText, host.StatusLine);
         Assert.False(host.SpinnerShown);
         Assert.False(host.IsHost);

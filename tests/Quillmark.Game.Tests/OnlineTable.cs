@@ -86,7 +86,8 @@ internal sealed class OnlineMachine
 
     private readonly MachineMatchState _state = MachineMatchState.Networked();
 
-    public OnlineMachine(InMemoryNetwork network, RelayInProcess relay, float searchSeconds, int width, int height)
+    /// <param name="firstFrame">Runs the scene's first frame (a plain step by default), before any of its components has started.</param>
+    public OnlineMachine(InMemoryNetwork network, RelayInProcess relay, float searchSeconds, int width, int height, Action<HeadlessDriver>? firstFrame = null)
     {
         var log = new Log { WritesToConsole = false };
         Log = new LogRecorder(log);
@@ -107,7 +108,7 @@ internal sealed class OnlineMachine
         Do(() =>
         {
             Runtime.LoadSceneNow(SceneNames.MultiPlayer);
-            Driver.Step();
+            (firstFrame ?? (d => d.Step()))(Driver);
         });
     }
 
@@ -131,6 +132,9 @@ internal sealed class OnlineMachine
     public string? StatusLine => Controller.networkStatusPanel!.IsShown ? Controller.networkStatusPanel.GetChild(3).GetComponent<Text>()!.Value : null;
 
     public bool SpinnerShown => Controller.radialLoadingObject!.IsShown;
+
+    /// <summary>The line under the status that says how long the search has left.</summary>
+    public string TimeLeft => Controller.networkStatusPanel!.FindChild("TimeLeft")!.GetComponent<Text>()!.Value;
 
     public bool BoardShown => Controller.boardPanel.IsShownInTree;
 
@@ -160,9 +164,9 @@ internal sealed class OnlineWorld
 
     public List<OnlineMachine> Machines { get; } = new();
 
-    public OnlineMachine Add(float searchSeconds = 30f, int width = 1080, int height = 1920)
+    public OnlineMachine Add(float searchSeconds = 30f, int width = 1080, int height = 1920, Action<HeadlessDriver>? firstFrame = null)
     {
-        var machine = new OnlineMachine(Network, Relay, searchSeconds, width, height);
+        var machine = new OnlineMachine(Network, Relay, searchSeconds, width, height, firstFrame);
         Machines.Add(machine);
         return machine;
     }

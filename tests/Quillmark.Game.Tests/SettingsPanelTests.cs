@@ -29,6 +29,26 @@ public class SettingsPanelTests
         Assert.False(table.Runtime.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    public void The_panel_opened_from_the_keyboard_takes_the_focus_on_its_first_setting(int width, int height)
+    {
+        var table = MenuTable.Open(width, height);
+        table.Tap(MenuTable.StartCanvas + "/PlayButton");
+        table.Driver.RunFor(1f);
+        var router = table.Runtime.Router;
+        for (var tabs = 0; tabs < 10 && router.Focused?.Owner.Path != MenuTable.MenuCanvas + "/Buttons/SettingsButton/Face"; tabs++)
+            table.Driver.Press(Key.Tab);
+
+        table.Driver.Press(Key.Enter);
+        table.Driver.RunFor(1f);
+
+        Assert.Equal(Panel + "/Music/Button", router.Focused?.Owner.Path);
+        table.Driver.Press(Key.Enter);
+        Assert.Equal("Off", table.At(Panel + "/Music/State").GetComponent<Text>()!.Value);
+    }
+
     /// <summary>Both cards of the main menu, by the tile that opens each, over window shapes.</summary>
     public static TheoryData<string, int, int> CardsAndShapes()
     {

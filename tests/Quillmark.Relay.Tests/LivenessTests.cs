@@ -1,28 +1,24 @@
 using System.Net;
-using System.Net.Http.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging.Abstractions;
 using Quillmark.Relay.Balancer;
-using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Tests;
 
-/// <summary>The load balancer names only relays that are there: stopped ones deregister, silent or dead ones are dropped, and each is back as soon as it registers.</summary>
+/// <summary>The load balancer names only relays that are there: stopped ones deregister, silent or dead ones are dropped, and each is back as soon as it answers its health check.</summary>
 public sealed class LivenessTests : IAsyncLifetime
 {
     private const string RegistrationKey = "test-registration-key";
 
     private readonly ManualClock _clock = new();
     private LoadBalancerServer _balancer = null!;
-    private HttpClient _http = null!;
+    private BalancerClient _client = null!;
 
     public Task InitializeAsync() => StartBalancerAsync(healthCheckSeconds: 0.05);
 
     public async Task DisposeAsync()
     {
-        _http.Dispose();
+        _client.Dispose();
         await _balancer.DisposeAsync();
     }
 
@@ -34,12 +30,12 @@ public sealed class LivenessTests : IAsyncLifetime
         await StartBalancerAsync(healthCheckSeconds: 0);
         var relay = await TestRelay.StartAsync(RegisteringWith(periodSeconds: 0.05));
         relay.Host();
-        await Wait.UntilAsync(async () => (await MasterListAsync()).Length == 1, "the relay's room in the master list");
+        await Wait.UntilAsync(async () => (await _client.MasterListAsync()).Length == 1, "the relay's room in the master list");
 
         await relay.DisposeAsync();
 
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, await JoinStatusAsync());
-        Assert.Empty(await MasterListAsync());
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await _client.JoinStatusAsync());
+        Assert.Empty(await _client.MasterListAsync());
     }
 
     [Fact]
@@ -50,12 +46,12 @@ public sealed class LivenessTests : IAsyncLifetime
         using var relay = new RelayProcess(
             "--Relay:BindAddress=127.0.0.1", "--Relay:Port=0", "--Relay:EndpointPort=0", "--Relay:NatPunchPort=0",
             "--Relay:LoadBalancerAddress=127.0.0.1", $"--Relay:LoadBalancerPort={_balancer.Port}", $"--Relay:LoadBalancerKey={RegistrationKey}");
-        await Wait.UntilAsync(async () => await JoinStatusAsync() == HttpStatusCode.OK, "the relay process to register");
+        await Wait.UntilAsync(async () => await _client.JoinStatusAsync() == HttpStatusCode.OK, "the relay process to register");
 
         relay.Terminate();
 
         Assert.Equal(0, relay.WaitForExit());
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, await JoinStatusAsync());
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await _client.JoinStatusAsync());
         Assert.Contains("Stopping the relay.", relay.Output);
     }
 
@@ -63,48 +59,40 @@ public sealed class LivenessTests : IAsyncLifetime
     [InlineData("stopped")]
     [InlineData("stalled")]
     [InlineData("hangs")]
-    public async Task A_relay_whose_health_check_fails_is_dropped_and_listed_again_when_it_registers(string fault)
+    [InlineData("impostor")]
+    public async Task A_relay_whose_health_check_fails_is_dropped_and_listed_again_once_it_answers(string fault)
     {
-        var health = "ok";
-        async Task<IResult> Answer(CancellationToken aborted)
-        {
-            if (health == "hangs")
-                await Task.Delay(Timeout.Infinite, aborted);
-            return health == "ok" ? Results.Json(new { status = "ok" }) : Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
-        }
-        var endpoint = await HealthEndpointAsync(0, Answer);
-        var relay = new RelayAddress { address = RelayConstants.LOCALHOST, port = 7777, endpointPort = (ushort)endpoint.Port, serverRegion = SKLRegions.Europe };
-        await RegisterAsync(relay);
-        Assert.Equal(HttpStatusCode.OK, await JoinStatusAsync());
+        await using var relay = await StandInRelay.StartAsync();
+        await _client.ListAsync(relay.Registration(roomIds: "room"));
+        Assert.Equal(HttpStatusCode.OK, await _client.JoinStatusAsync());
 
         if (fault == "stopped")
-            await endpoint.DisposeAsync();
+            await relay.StopAsync();
         else
-            health = fault;
-        await Wait.UntilAsync(async () => await JoinStatusAsync() == HttpStatusCode.ServiceUnavailable, "the relay to be dropped");
-        Assert.Empty(await MasterListAsync());
+            relay.Health = fault;
+        await Wait.UntilAsync(async () => await _client.JoinStatusAsync() == HttpStatusCode.ServiceUnavailable, "the relay to be dropped");
+        Assert.Empty(await _client.MasterListAsync());
+        // Its registrations go on, and do not list it while it fails.
+        await _client.ListAsync(relay.Registration(roomIds: "room"));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await _client.JoinStatusAsync());
 
         if (fault == "stopped")
-            endpoint = await HealthEndpointAsync(relay.endpointPort, Answer);
-        health = "ok";
-        await RegisterAsync(relay);
-        Assert.Equal(HttpStatusCode.OK, await JoinStatusAsync());
-        Assert.Single(await MasterListAsync());
-        await endpoint.DisposeAsync();
+            await relay.RestartAsync();
+        relay.Health = "ok";
+        await Wait.UntilAsync(async () => await _client.JoinStatusAsync() == HttpStatusCode.OK, "the relay to be listed again");
+        Assert.Single(await _client.MasterListAsync());
     }
 
     [Fact]
     public async Task A_relay_that_misses_three_registrations_of_its_period_is_dropped()
     {
-        var endpoint = await HealthEndpointAsync(0, _ => Task.FromResult(Results.Json(new { status = "ok" })));
-        var relay = new RelayAddress { address = RelayConstants.LOCALHOST, port = 7777, endpointPort = (ushort)endpoint.Port, serverRegion = SKLRegions.Europe };
-        await RegisterAsync(relay, periodSeconds: 1);
+        await using var relay = await StandInRelay.StartAsync();
+        await _client.ListAsync(relay.Registration(periodSeconds: 1));
 
         _clock.Advance(TimeSpan.FromSeconds(2.9));
-        Assert.Equal(HttpStatusCode.OK, await JoinStatusAsync());
+        Assert.Equal(HttpStatusCode.OK, await _client.JoinStatusAsync());
         _clock.Advance(TimeSpan.FromSeconds(0.2));
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, await JoinStatusAsync());
-        await endpoint.DisposeAsync();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await _client.JoinStatusAsync());
     }
 
     private async Task StartBalancerAsync(double healthCheckSeconds)
@@ -115,10 +103,10 @@ public sealed class LivenessTests : IAsyncLifetime
             Port = 0,
             RegistrationKey = RegistrationKey,
             HealthCheckPeriodSeconds = healthCheckSeconds,
-            HealthCheckTimeoutSeconds = 0.2,
+            HealthCheckTimeoutSeconds = 1,
         };
         _balancer = await LoadBalancerServer.StartAsync(options, NullLoggerFactory.Instance, _clock);
-        _http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_balancer.Port}") };
+        _client = new BalancerClient(_balancer.Port, RegistrationKey);
     }
 
     private Action<Server.RelayOptions> RegisteringWith(double periodSeconds) => o =>
@@ -128,37 +116,4 @@ public sealed class LivenessTests : IAsyncLifetime
         o.LoadBalancerKey = RegistrationKey;
         o.RegistrationPeriodSeconds = periodSeconds;
     };
-
-    /// <summary>A stand-in for a relay's health endpoint, answering as <paramref name="answer"/> says.</summary>
-    private static Task<HttpHost> HealthEndpointAsync(int port, Func<CancellationToken, Task<IResult>> answer) =>
-        HttpHost.StartAsync(RelayConstants.LOCALHOST, port, NullLoggerFactory.Instance, 0,
-            app => app.MapGet(HealthChecker.HealthPath, (Delegate)((HttpContext context) => answer(context.RequestAborted))));
-
-    private async Task RegisterAsync(RelayAddress relay, double periodSeconds = 0)
-    {
-        var room = new Room { serverId = "room", serverName = "room", maxPlayers = 2, currentPlayers = 1 };
-        using var request = new HttpRequestMessage(HttpMethod.Post, RelayRegistration.Path)
-        {
-            Content = JsonContent.Create(new RelayRegistration(relay, 0, [room], periodSeconds)),
-        };
-        request.Headers.Add(RelayRegistration.KeyHeader, RegistrationKey);
-        using var answer = await _http.SendAsync(request);
-        answer.EnsureSuccessStatusCode();
-    }
-
-    private async Task<HttpStatusCode> JoinStatusAsync()
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, LoadBalancerServer.JoinPath);
-        request.Headers.Add(LoadBalancerServer.RegionHeader, "0");
-        using var answer = await _http.SendAsync(request);
-        return answer.StatusCode;
-    }
-
-    private async Task<Room[]> MasterListAsync()
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, LoadBalancerServer.MasterListPath);
-        request.Headers.Add(LoadBalancerServer.RegionHeader, "0");
-        using var answer = await _http.SendAsync(request);
-        return JsonUtilityHelper.FromJson<Room>(await answer.Content.ReadAsStringAsync());
-    }
 }

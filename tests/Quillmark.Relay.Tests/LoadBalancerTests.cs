@@ -2,19 +2,21 @@ using System.Net;
 using System.Net.Http.Json;
 using Microsoft.Extensions.Logging.Abstractions;
 using Quillmark.Relay.Balancer;
+using Quillmark.Relay.Hosting;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Tests;
 
-/// <summary>The load balancer over HTTP on loopback, with relays registering by hand or by themselves, and its clock moved by hand.</summary>
+/// <summary>The load balancer over HTTP on loopback, with relays registering by hand (stand-ins) or by themselves, and its clock moved by hand.</summary>
 public sealed class LoadBalancerTests : IAsyncLifetime
 {
     private const string RegistrationKey = "test-registration-key";
     private static readonly TimeSpan RelayTimeout = TimeSpan.FromSeconds(30);
 
     private readonly ManualClock _clock = new();
+    private readonly List<StandInRelay> _standIns = [];
     private LoadBalancerServer _balancer = null!;
-    private HttpClient _http = null!;
+    private BalancerClient _client = null!;
 
     public async Task InitializeAsync()
     {
@@ -24,62 +26,71 @@ public sealed class LoadBalancerTests : IAsyncLifetime
             Port = 0,
             RegistrationKey = RegistrationKey,
             RelayTimeoutSeconds = RelayTimeout.TotalSeconds,
-            // The relays registered by hand here have no health endpoint.
+            // Health checks of their own are in the liveness tests; here a relay is checked when it first registers.
             HealthCheckPeriodSeconds = 0,
         };
         _balancer = await LoadBalancerServer.StartAsync(options, NullLoggerFactory.Instance, _clock);
-        _http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_balancer.Port}") };
+        _client = new BalancerClient(_balancer.Port, RegistrationKey);
     }
 
     public async Task DisposeAsync()
     {
-        _http.Dispose();
+        _client.Dispose();
         await _balancer.DisposeAsync();
+        foreach (var standIn in _standIns)
+            await standIn.DisposeAsync();
     }
 
     [Theory]
-    [InlineData(SKLRegions.NorthAmerica, "relay-b", "a1 a2 b1")]
-    [InlineData(SKLRegions.Europe, "relay-c", "c1")]
-    [InlineData(SKLRegions.Any, "relay-c", "a1 a2 b1 c1")]
+    [InlineData(SKLRegions.NorthAmerica, "b", "a1 a2 b1")]
+    [InlineData(SKLRegions.Europe, "c", "c1")]
+    [InlineData(SKLRegions.Any, "c", "a1 a2 b1 c1")]
     public async Task Join_answers_the_least_loaded_live_relay_and_the_master_list_its_rooms_in_the_region(SKLRegions region, string relay, string rooms)
     {
-        await RegisterAsync(Relay("relay-a", SKLRegions.NorthAmerica), load: 5, "a1", "a2");
-        await RegisterAsync(Relay("relay-b", SKLRegions.NorthAmerica), load: 2, "b1");
-        await RegisterAsync(Relay("relay-c", SKLRegions.Europe), load: 0, "c1");
+        var relays = new Dictionary<string, StandInRelay>
+        {
+            ["a"] = await StandInAsync(SKLRegions.NorthAmerica),
+            ["b"] = await StandInAsync(SKLRegions.NorthAmerica),
+            ["c"] = await StandInAsync(SKLRegions.Europe),
+        };
+        await _client.ListAsync(relays["a"].Registration(load: 5, roomIds: ["a1", "a2"]));
+        await _client.ListAsync(relays["b"].Registration(load: 2, roomIds: ["b1"]));
+        await _client.ListAsync(relays["c"].Registration(load: 0, roomIds: ["c1"]));
 
-        var chosen = await JoinAsync(region);
-        var listed = await MasterListAsync(region);
+        var chosen = await _client.JoinAsync(region);
+        var listed = await _client.MasterListAsync(region);
 
-        Assert.Equal(Relay(relay, chosen.serverRegion), chosen);
+        Assert.Equal(relays[relay].Address, chosen);
         Assert.Equal(rooms, string.Join(' ', listed.Select(r => r.serverId).Order()));
-        Assert.All(listed, r => Assert.Equal($"relay-{r.serverId![0]}", r.relayInfo.address));
+        Assert.All(listed, r => Assert.Equal(relays[r.serverId![..1]].Address, r.relayInfo));
     }
 
     [Fact]
     public async Task A_region_with_no_live_relay_gets_a_clear_error_and_an_empty_list()
     {
-        await RegisterAsync(Relay("relay-a", SKLRegions.NorthAmerica), load: 0, "a1");
+        await _client.ListAsync((await StandInAsync(SKLRegions.NorthAmerica)).Registration(roomIds: "a1"));
 
-        using var join = await GetAsync(LoadBalancerServer.JoinPath, SKLRegions.Oceania);
+        var (status, body) = await _client.GetAsync(LoadBalancerServer.JoinPath, SKLRegions.Oceania);
 
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, join.StatusCode);
-        Assert.Equal("No relay is live in region 6 (Oceania).", await join.Content.ReadAsStringAsync());
-        Assert.Empty(await MasterListAsync(SKLRegions.Oceania));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Equal("No relay is live in region 6 (Oceania).", body);
+        Assert.Empty(await _client.MasterListAsync(SKLRegions.Oceania));
     }
 
     [Fact]
     public async Task A_relay_that_stops_refreshing_leaves_both_answers()
     {
-        await RegisterAsync(Relay("relay-a", SKLRegions.NorthAmerica), load: 1, "a1");
-        await RegisterAsync(Relay("relay-b", SKLRegions.NorthAmerica), load: 2, "b1");
-        Assert.Equal("relay-a", (await JoinAsync(SKLRegions.NorthAmerica)).address);
+        var (a, b) = (await StandInAsync(SKLRegions.NorthAmerica), await StandInAsync(SKLRegions.NorthAmerica));
+        await _client.ListAsync(a.Registration(load: 1, roomIds: "a1"));
+        await _client.ListAsync(b.Registration(load: 2, roomIds: "b1"));
+        Assert.Equal(a.Address, await _client.JoinAsync(SKLRegions.NorthAmerica));
 
         _clock.Advance(RelayTimeout - TimeSpan.FromSeconds(1));
-        await RegisterAsync(Relay("relay-b", SKLRegions.NorthAmerica), load: 2, "b1");
+        await _client.ListAsync(b.Registration(load: 2, roomIds: "b1"));
         _clock.Advance(TimeSpan.FromSeconds(2));
 
-        Assert.Equal("relay-b", (await JoinAsync(SKLRegions.NorthAmerica)).address);
-        Assert.Equal(["b1"], (await MasterListAsync(SKLRegions.Any)).Select(r => r.serverId));
+        Assert.Equal(b.Address, await _client.JoinAsync(SKLRegions.NorthAmerica));
+        Assert.Equal(["b1"], (await _client.MasterListAsync()).Select(r => r.serverId));
     }
 
     [Theory]
@@ -88,12 +99,13 @@ public sealed class LoadBalancerTests : IAsyncLifetime
     [InlineData("7", "x-Region")]
     public async Task A_missing_or_unknown_region_is_a_bad_request(string? header, string named)
     {
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_balancer.Port}") };
         foreach (var path in new[] { LoadBalancerServer.JoinPath, LoadBalancerServer.MasterListPath })
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, path);
             if (header is not null)
                 request.Headers.Add(LoadBalancerServer.RegionHeader, header);
-            using var answer = await _http.SendAsync(request);
+            using var answer = await http.SendAsync(request);
 
             Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
             Assert.Contains(named, await answer.Content.ReadAsStringAsync());
@@ -107,87 +119,105 @@ public sealed class LoadBalancerTests : IAsyncLifetime
     [InlineData("no address", HttpStatusCode.BadRequest)]
     [InlineData("an address that is no host name", HttpStatusCode.BadRequest)]
     [InlineData("unknown region", HttpStatusCode.BadRequest)]
+    [InlineData("no instance", HttpStatusCode.BadRequest)]
     [InlineData("a room with null clients", HttpStatusCode.BadRequest)]
+    [InlineData("an address where nothing answers", HttpStatusCode.Conflict)]
+    [InlineData("an address that answers as another relay", HttpStatusCode.Conflict)]
+    [InlineData("an address whose relay is stalled", HttpStatusCode.Conflict)]
     public async Task A_registration_that_is_refused_lists_nothing(string fault, HttpStatusCode status)
     {
-        var relay = fault switch
+        var standIn = await StandInAsync(SKLRegions.Europe);
+        var registration = standIn.Registration(roomIds: "a1");
+        registration = fault switch
         {
-            "no address" => Relay("relay-a", SKLRegions.Europe) with { address = " " },
-            "an address that is no host name" => Relay("relay-a", SKLRegions.Europe) with { address = "relay a" },
-            "unknown region" => Relay("relay-a", (SKLRegions)9),
-            _ => Relay("relay-a", SKLRegions.Europe),
+            "no address" => registration with { Relay = registration.Relay with { address = " " } },
+            "an address that is no host name" => registration with { Relay = registration.Relay with { address = "relay a" } },
+            "unknown region" => registration with { Relay = registration.Relay with { serverRegion = (SKLRegions)9 } },
+            "no instance" => registration with { Instance = "" },
+            _ => registration,
         };
+        standIn.Health = fault switch
+        {
+            "an address that answers as another relay" => "impostor",
+            "an address whose relay is stalled" => "stalled",
+            _ => "ok",
+        };
+        if (fault == "an address where nothing answers")
+            await standIn.StopAsync();
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_balancer.Port}") };
         using var request = new HttpRequestMessage(HttpMethod.Post, RelayRegistration.Path)
         {
             Content = fault switch
             {
                 "not JSON" => Json("{ not json"),
-                "a room with null clients" => Json("""{"relay":{"port":7777,"endpointPort":8080,"address":"relay-a","serverRegion":3},"load":0,"rooms":[{"serverId":"a1","clients":null}]}"""),
-                _ => JsonContent.Create(new RelayRegistration(relay, 0, [])),
+                "a room with null clients" => Json($$"""{"relay":{"port":7777,"endpointPort":{{standIn.Address.endpointPort}},"address":"127.0.0.1","serverRegion":3},"load":0,"instance":"{{standIn.Instance}}","rooms":[{"serverId":"a1","clients":null}]}"""),
+                _ => JsonContent.Create(registration),
             },
         };
         if (fault != "no key")
             request.Headers.Add(RelayRegistration.KeyHeader, fault == "wrong key" ? "guess" : RegistrationKey);
 
-        using var answer = await _http.SendAsync(request);
+        using var answer = await http.SendAsync(request);
 
         Assert.Equal(status, answer.StatusCode);
-        using var join = await GetAsync(LoadBalancerServer.JoinPath, SKLRegions.Any);
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, join.StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await _client.JoinStatusAsync());
     }
 
     [Fact]
-    public async Task A_running_relay_registers_itself_with_its_rooms()
+    public async Task A_running_relay_registers_itself_and_its_new_rooms_are_listed_at_once()
     {
         await using var relay = await TestRelay.StartAsync(o =>
         {
-            o.LoadBalancerAddress = RelayConstants.LOCALHOST;
-            o.LoadBalancerPort = _balancer.Port;
+            o.LoadBalancerAddress = $"{RelayConstants.LOCALHOST}:{_balancer.Port}";
             o.LoadBalancerKey = RegistrationKey;
-            o.RegistrationPeriodSeconds = 0.05;
+            // Far beyond the wait below: rooms can only come with the registrations sent for their changes.
+            o.RegistrationPeriodSeconds = 600;
             o.Region = (int)SKLRegions.Asia;
         });
+        await Wait.UntilAsync(async () => await _client.JoinStatusAsync(SKLRegions.Asia) == HttpStatusCode.OK, "the relay's first registration");
+
         var (host, roomId) = relay.Host();
+        await Wait.UntilAsync(async () => (await _client.MasterListAsync(SKLRegions.Asia)) is [{ currentPlayers: 1 }], "the new room in the master list");
         relay.Join(host, roomId);
+        await Wait.UntilAsync(async () => (await _client.MasterListAsync(SKLRegions.Asia)) is [{ currentPlayers: 2 }], "the filled room in the master list");
 
-        await Wait.UntilAsync(async () => (await MasterListAsync(SKLRegions.Asia)) is [{ currentPlayers: 2 }], "the relay's room in the master list");
+        Assert.Equal(relay.Server.Address, (await _client.MasterListAsync(SKLRegions.Asia))[0].relayInfo);
+        Assert.Equal(relay.Server.Address, await _client.JoinAsync(SKLRegions.Asia));
+        host.Send(Messages.Leave());
+        await Wait.UntilAsync(async () => (await _client.MasterListAsync(SKLRegions.Asia)).Length == 0, "the closed room to leave the master list");
+    }
 
-        Assert.Equal(relay.Server.Address, (await MasterListAsync(SKLRegions.Asia))[0].relayInfo);
-        Assert.Equal(relay.Server.Address, await JoinAsync(SKLRegions.Asia));
+    [Fact]
+    public async Task A_live_relay_keeps_its_place_against_a_registration_or_deregistration_claiming_its_address()
+    {
+        await using var relay = await TestRelay.StartAsync(o =>
+        {
+            o.LoadBalancerAddress = $"{RelayConstants.LOCALHOST}:{_balancer.Port}";
+            o.LoadBalancerKey = RegistrationKey;
+            o.Region = (int)SKLRegions.Europe;
+        });
+        var busier = await StandInAsync(SKLRegions.Europe);
+        await _client.ListAsync(busier.Registration(load: 5));
+        relay.Host();
+        await Wait.UntilAsync(async () => (await _client.MasterListAsync(SKLRegions.Europe)).Length == 1, "the live relay's room");
+        var claim = new RelayRegistration(relay.Server.Address, 1_000_000, [], Instance: "forged");
+
+        var (status, reason) = await _client.RegisterAsync(claim);
+        var deregistered = await _client.DeregisterAsync(claim with { Instance = relay.Server.Instance });
+
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.Contains("does not answer as the relay that registered", reason);
+        Assert.Equal(HttpStatusCode.Conflict, deregistered);
+        Assert.Equal(relay.Server.Address, await _client.JoinAsync(SKLRegions.Europe));
+        Assert.Single(await _client.MasterListAsync(SKLRegions.Europe));
+    }
+
+    private async Task<StandInRelay> StandInAsync(SKLRegions region)
+    {
+        var standIn = await StandInRelay.StartAsync(region);
+        _standIns.Add(standIn);
+        return standIn;
     }
 
     private static StringContent Json(string text) => new(text, System.Text.Encoding.UTF8, "application/json");
-
-    private static RelayAddress Relay(string address, SKLRegions region) =>
-        new() { address = address, port = 7777, endpointPort = 8080, serverRegion = region };
-
-    private async Task RegisterAsync(RelayAddress relay, int load, params string[] roomIds)
-    {
-        var rooms = roomIds.Select(id => new Room { serverId = id, serverName = id, maxPlayers = 2, currentPlayers = 1 }).ToArray();
-        using var request = new HttpRequestMessage(HttpMethod.Post, RelayRegistration.Path) { Content = JsonContent.Create(new RelayRegistration(relay, load, rooms)) };
-        request.Headers.Add(RelayRegistration.KeyHeader, RegistrationKey);
-        using var answer = await _http.SendAsync(request);
-        answer.EnsureSuccessStatusCode();
-    }
-
-    private async Task<HttpResponseMessage> GetAsync(string path, SKLRegions region)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, path);
-        request.Headers.Add(LoadBalancerServer.RegionHeader, ((int)region).ToString());
-        return await _http.SendAsync(request);
-    }
-
-    private async Task<RelayAddress> JoinAsync(SKLRegions region)
-    {
-        using var answer = await GetAsync(LoadBalancerServer.JoinPath, region);
-        answer.EnsureSuccessStatusCode();
-        return JsonUtilityHelper.FromJsonObject<RelayAddress>(await answer.Content.ReadAsStringAsync());
-    }
-
-    private async Task<Room[]> MasterListAsync(SKLRegions region)
-    {
-        using var answer = await GetAsync(LoadBalancerServer.MasterListPath, region);
-        answer.EnsureSuccessStatusCode();
-        return JsonUtilityHelper.FromJson<Room>(await answer.Content.ReadAsStringAsync());
-    }
 }

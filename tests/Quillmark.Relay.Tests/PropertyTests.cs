@@ -72,9 +72,10 @@ public sealed class PropertyTests
         var host = Gen.Char["abcdefghijklmnopqrstuvwxyz0123456789"].Array[1, 20].Select(c => new string(c));
         var room = Gen.Select(Text, Text, Gen.Int[0, 10], Gen.Int[0, 1000].Array[0, 3],
             (name, data, players, clients) => new Room { serverId = name, serverName = name, serverData = data, currentPlayers = players, maxPlayers = players, clients = clients });
-        var registrations = Gen.Select(host, Gen.UShort[1, 65535], Gen.Int[0, 6], Gen.Int[0, 10_000], room.Array[0, 4], Gen.Double[0, 60],
-            (address, port, region, load, rooms, period) => new RelayRegistration(
-                new RelayAddress { address = address, port = port, endpointPort = port, serverRegion = (SKLRegions)region }, load, rooms, period));
+        var instance = Gen.Char["abcXYZ019-_"].Array[1, 64].Select(c => new string(c));
+        var registrations = Gen.Select(host, Gen.UShort[1, 65535], Gen.Int[0, 6], Gen.Int[0, 10_000], room.Array[0, 4], Gen.Double[0, 60], instance,
+            (address, port, region, load, rooms, period, id) => new RelayRegistration(
+                new RelayAddress { address = address, port = port, endpointPort = port, serverRegion = (SKLRegions)region }, load, rooms, period, id));
         registrations.Sample(sent =>
         {
             // Written as the relay's registrar posts it.
@@ -134,7 +135,7 @@ public sealed class PropertyTests
     private static string Quote(string text) => System.Text.Json.JsonSerializer.Serialize(text);
 
     private static (RelayRegistration? Registration, string? Fault) Read(byte[] body) =>
-        LoadBalancerServer.ReadRegistrationAsync(new MemoryStream(body), CancellationToken.None).GetAwaiter().GetResult();
+        RegistrationRules.ReadAsync(new MemoryStream(body), CancellationToken.None).GetAwaiter().GetResult();
 
     private static (RelayHub Hub, RelayMetrics Metrics, RecordingTransport Transport) Hub()
     {

@@ -11,8 +11,17 @@ internal sealed class RelayProcess : IDisposable
     private readonly StringBuilder _errors = new();
 
     public RelayProcess(params string[] args)
+        : this(args, new Dictionary<string, string>())
+    {
+    }
+
+    /// <param name="args">The program's command line.</param>
+    /// <param name="environment">Variables set for it on top of the test's own environment.</param>
+    public RelayProcess(string[] args, IReadOnlyDictionary<string, string> environment)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmark.Relay.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
@@ -51,6 +60,16 @@ internal sealed class RelayProcess : IDisposable
             throw new TimeoutException($"The relay did not exit within {Wait.Deadline.TotalSeconds} s. Output: {Output}");
         _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    /// <summary>Waits until the program has written <paramref name="text"/>; fails at once when it exits first.</summary>
+    public void WaitForOutput(string text)
+    {
+        Wait.Until(() => Output.Contains(text, StringComparison.Ordinal) || _process.HasExited, $"'{text}' from the relay");
+        if (_process.HasExited)
+            _process.WaitForExit();
+        if (!Output.Contains(text, StringComparison.Ordinal))
+            throw new InvalidOperationException($"The relay exited without writing '{text}'. Output: {Output}{Errors}");
     }
 
     /// <summary>Asks the process to stop as an operator's service manager would.</summary>

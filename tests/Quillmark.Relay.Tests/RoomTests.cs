@@ -187,14 +187,14 @@ public sealed class RoomTests
         joiner.Send([(byte)OpCodes.KickPlayer, 1]);
         Wait.Until(() => relay.Metrics.Drops(DropReason.Malformed) == 1, "the cut message to be dropped");
 
-        await Wait.UntilAsync(async () => (await relay.Http.GetFromJsonAsync<MetricsReport>(RelayServer.MetricsPath))!.Connections == 3, "the third connection");
-        var metrics = (await relay.Http.GetFromJsonAsync<MetricsReport>(RelayServer.MetricsPath))!;
+        await Wait.UntilAsync(async () => (await relay.Http.GetFromJsonAsync<MetricsReport>(RelayServer.JsonMetricsPath))!.Connections == 3, "the third connection");
+        var metrics = (await relay.Http.GetFromJsonAsync<MetricsReport>(RelayServer.JsonMetricsPath))!;
         var health = await relay.Http.GetStringAsync(RelayServer.HealthPath);
 
         Assert.Equal((3, 2, 1, 1L, 4L), (metrics.Connections, metrics.Authenticated, metrics.Rooms, metrics.MessagesForwarded, metrics.BytesForwarded));
         Assert.Equal(1, metrics.Drops["malformed"]);
         Assert.Equal(0, metrics.Closes["wrongKey"]);
-        Assert.Equal("""{"status":"ok"}""", health);
+        Assert.Equal($$"""{"status":"ok","instance":"{{relay.Server.Instance}}"}""", health);
     }
 
     public static TheoryData<string> RefusedRequests => new()

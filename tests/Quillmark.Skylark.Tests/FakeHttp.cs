@@ -8,7 +8,7 @@ internal sealed class FakeHttp : IHttpClient
 {
     public Runtime? Runtime { get; set; }
 
-    public List<(string Url, IReadOnlyDictionary<string, string> Headers)> Requests { get; } = new();
+    public List<(string Url, IReadOnlyDictionary<string, string> Headers, TimeSpan Timeout)> Requests { get; } = new();
 
     /// <summary>Answers by URL; a URL with no answer is left pending (see <see cref="Pending"/>).</summary>
     public Dictionary<string, Func<HttpResponse>> Answers { get; } = new(StringComparer.Ordinal);
@@ -17,7 +17,7 @@ internal sealed class FakeHttp : IHttpClient
 
     public void Get(string url, IReadOnlyDictionary<string, string> headers, TimeSpan timeout, Action<HttpResponse> completed)
     {
-        Requests.Add((url, headers));
+        Requests.Add((url, headers, timeout));
         if (Answers.TryGetValue(url, out var answer))
         {
             var response = answer();

@@ -27,7 +27,7 @@ public sealed class RelayLinkTests
         link.Device.StepUntil(() => link.Transport.IsAuthenticated(), "the acceptance");
         Assert.Equal(SkylarkTransport.StatusAuthenticated, link.Transport.serverStatus);
         // Accepted, the transport asks the relay itself for its rooms, without a region.
-        var (url, headers) = Assert.Single(link.Device.Http.Requests);
+        var (url, headers, _) = Assert.Single(link.Device.Http.Requests);
         Assert.Equal($"http://{RelayDouble.Address}:8080/api/compressed/servers", url);
         Assert.Equal(
             ["Access-Control-Allow-Credentials", "Access-Control-Allow-Headers", "Access-Control-Allow-Methods", "Access-Control-Allow-Origin"],

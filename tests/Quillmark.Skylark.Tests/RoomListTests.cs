@@ -22,23 +22,24 @@ public sealed class RoomListTests
 
     private static string Json(params Room[] rooms) => JsonUtilityHelper.ToJson(rooms);
 
-    public static TheoryData<string, HttpResponse, string[]> ListAnswers => new()
+    public static TheoryData<string, HttpResponse, string[], int> ListAnswers => new()
     {
-        { "two rooms", new HttpResponse(200, Json(RoomOn("A1", 1), RoomOn("B2", 2)).Compress()), ["list 2"] },
-        { "empty", new HttpResponse(200, "[]".Compress()), ["list 0"] },
-        { "not base64", new HttpResponse(200, "%%%"), ["list failed"] },
-        { "space before the array", new HttpResponse(200, (" " + Json(RoomOn("A1", 1))).Compress()), ["list failed"] },
-        { "not gzip", new HttpResponse(200, Convert.ToBase64String([4, 0, 0, 0, 1, 2, 3, 4])), ["list failed"] },
-        { "not JSON", new HttpResponse(200, "[rooms]".Compress()), ["list failed"] },
-        { "not found", new HttpResponse(404, "gone"), ["list failed"] },
-        { "no answer", HttpResponse.Failed("timed out"), ["list failed"] },
+        // answer, what the listeners hear, rooms left in the list object held before
+        { "two rooms", new HttpResponse(200, Json(RoomOn("A1", 1), RoomOn("B2", 2)).Compress()), ["list 2"], 0 },
+        { "empty", new HttpResponse(200, "[]".Compress()), ["list 0"], 0 },
+        // An answer that comes but cannot be read empties the list; one that never comes keeps it.
+        { "not base64", new HttpResponse(200, "%%%"), ["list failed"], 0 },
+        { "space before the array", new HttpResponse(200, (" " + Json(RoomOn("A1", 1))).Compress()), ["list failed"], 0 },
+        { "not gzip", new HttpResponse(200, Convert.ToBase64String([4, 0, 0, 0, 1, 2, 3, 4])), ["list failed"], 0 },
+        { "not JSON", new HttpResponse(200, "[rooms]".Compress()), ["list failed"], 0 },
+        { "not found", new HttpResponse(404, "gone"), ["list failed"], 1 },
+        { "no answer", HttpResponse.Failed("timed out"), ["list failed"], 1 },
     };
 
     [Theory]
     [MemberData(nameof(ListAnswers))]
-    public void The_relay_list_is_stored_when_it_reads_and_kept_otherwise(string answer, HttpResponse response, string[] expected)
+    public void The_relay_list_is_stored_when_it_reads_emptied_when_it_does_not_and_kept_when_it_never_comes(string answer, HttpResponse response, string[] expected, int roomsLeft)
     {
-        _ = answer;
         var link = new Link();
         var earlier = new List<Room> { RoomOn("Old", 1) };
         link.Transport.relayServerList = earlier;
@@ -48,13 +49,9 @@ public sealed class RoomListTests
         link.Device.Step(2);
 
         Assert.Equal(expected, link.Events);
+        Assert.Equal(roomsLeft, earlier.Count); // a reader that kept the old list sees what became of it
         if (expected[0] == "list failed")
-        {
             Assert.Same(earlier, link.Transport.relayServerList);
-            Assert.Single(earlier);
-        }
-        else
-            Assert.Empty(earlier); // a reader that kept the old list sees it emptied
         if (answer == "two rooms")
             Assert.Equal(["A1", "B2"], link.Transport.relayServerList.Select(r => r.serverId));
         if (answer == "not found")
@@ -86,7 +83,7 @@ public sealed class RoomListTests
     /// <summary>Two relays behind a balancer that points at the first; the device is accepted by it.</summary>
     private sealed class Balanced
     {
-        public Balanced(HttpResponse? lookup = null)
+        public Balanced(HttpResponse? lookup = null, string balancers = Balancer)
         {
             var network = new InMemoryNetwork();
             First = new RelayDouble(network, "first.test");
@@ -97,7 +94,7 @@ public sealed class RoomListTests
             Device = new Device(new InMemoryTransport { Network = network }, t =>
             {
                 t.useLoadBalancer = true;
-                t.loadBalancerAddress = Balancer;
+                t.loadBalancerAddress = balancers;
             }, () => { First.Pump(); Second.Pump(); }, http);
         }
 
@@ -132,6 +129,53 @@ public sealed class RoomListTests
         Assert.Equal(5, requests[0].Headers.Count);
         Assert.Equal((MasterList, "0"), (requests[1].Url, requests[1].Headers["x-Region"]));
         Assert.Single(requests[1].Headers);
+    }
+
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("error status")]
+    [InlineData("no answer in time")]
+    [InlineData("unreadable")]
+    public void A_balancer_that_fails_costs_at_most_a_second_before_the_next_is_asked_and_the_one_that_answered_is_asked_first(string fault)
+    {
+        const string Dead = "http://dead.test:7070";
+        var balanced = new Balanced(balancers: $"dead.test,{Balancer}:7070");
+        var http = balanced.Device.Http;
+        foreach (var path in new[] { "/api/join/", "/api/masterlist/" })
+        {
+            http.Answers[Dead + path] = () => fault switch
+            {
+                "refused" => HttpResponse.Failed("Connection refused (dead.test:7070)"),
+                "error status" => new HttpResponse(503, "The relay registry cannot be reached."),
+                "no answer in time" => HttpResponse.Failed("no answer from dead.test:7070 within 1 s"),
+                _ => new HttpResponse(200, "<html>"),
+            };
+        }
+        http.Answers[MasterList] = () => new HttpResponse(200, Json(RoomOn("Room1", 1)));
+
+        balanced.Accept(balanced.First);
+        balanced.Device.Step(2);
+        balanced.Transport.RequestServerList(SKLRegions.Any);
+        balanced.Device.Step(2);
+
+        // The last one left to ask has the whole time limit; the one that answered is asked first from then on.
+        Assert.Equal(
+            [(Dead + "/api/join/", 1.0), (Lookup, 10), (MasterList, 1), (MasterList, 1)],
+            http.Requests.Select(r => (r.Url, r.Timeout.TotalSeconds)));
+        Assert.Equal(["Room1"], balanced.Transport.relayServerList.Select(r => r.serverId));
+        Assert.DoesNotContain(RelayDirectory.LookupFailedWarning, balanced.Device.Log.Texts);
+    }
+
+    [Fact]
+    public void When_every_balancer_fails_the_failure_is_told_once()
+    {
+        var balanced = new Balanced(new HttpResponse(503, "No relay is live in region 1."), balancers: $"{Balancer},{Balancer}:7071");
+        balanced.Device.Http.Answers[$"http://{Balancer}:7071/api/join/"] = () => HttpResponse.Failed("Connection refused");
+        balanced.Device.Step(3);
+
+        Assert.Equal(["unlinked"], balanced.Device.Events);
+        Assert.Equal(2, balanced.Device.Http.Requests.Count);
+        Assert.Single(balanced.Device.Log.Texts, t => t == RelayDirectory.LookupFailedWarning);
     }
 
     [Theory]

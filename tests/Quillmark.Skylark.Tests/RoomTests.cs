@@ -78,6 +78,18 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public void A_room_of_two_keeps_its_player_when_the_relay_repeats_its_arrival()
+    {
+        var link = new Link(t => t.maxServerPlayers = 2).Hosting();
+        link.FromRelay(Hex.Bytes("05 11000000"));
+
+        Assert.Empty(link.Events);
+        Assert.Empty(link.Relay.Of(OpCodes.KickPlayer));
+        Assert.Single(link.Device.Log.Errors);
+        Assert.Equal("17", link.Transport.ServerGetClientAddress(1));
+    }
+
+    [Fact]
     public void Hosting_sends_the_room_and_is_refused_without_a_link_or_with_a_role()
     {
         var unlinked = new Link(t => t.serverIP = "nowhere.test");
@@ -189,8 +201,13 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public void Leaving_tells_the_relay_only_while_linked()
+    public void Leaving_tells_the_relay_whenever_linked_and_never_without_a_link()
     {
+        var idle = new Link().Authenticated();
+        idle.Transport.ClientDisconnect();
+        idle.Device.Step(2);
+        Assert.Equal([Hex.Bytes("0B")], idle.Relay.Of(OpCodes.LeaveRoom));
+
         var joined = new Link().Joined();
         joined.Transport.ClientDisconnect();
         joined.Device.Step(2);

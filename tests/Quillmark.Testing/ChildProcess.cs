@@ -37,15 +37,19 @@ public sealed class ChildProcess : IDisposable
     /// <param name="networkNamespace">A namespace name for <c>ip netns exec</c>, or null for the test's own network.</param>
     /// <param name="environment">Variables set for the program on top of the test's environment (null removes one).</param>
     public static ChildProcess StartAssembly(string assemblyFileName, IEnumerable<string> arguments,
+        string? networkNamespace = null, IReadOnlyDictionary<string, string?>? environment = null) =>
+        StartProgram(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            [Path.Combine(AppContext.BaseDirectory, assemblyFileName), .. arguments], networkNamespace, environment);
+
+    /// <summary>Runs a program found on the PATH (a server the tests need, such as <c>redis-server</c>), as <see cref="StartAssembly"/> does.</summary>
+    public static ChildProcess StartProgram(string program, IEnumerable<string> arguments,
         string? networkNamespace = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var command = new List<string>();
         if (networkNamespace is not null)
-            command.AddRange(["netns", "exec", networkNamespace, dotnet]);
-        command.Add(Path.Combine(AppContext.BaseDirectory, assemblyFileName));
+            command.AddRange(["netns", "exec", networkNamespace, program]);
         command.AddRange(arguments);
-        var info = new ProcessStartInfo(networkNamespace is null ? dotnet : "ip")
+        var info = new ProcessStartInfo(networkNamespace is null ? program : "ip")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -53,8 +57,6 @@ public sealed class ChildProcess : IDisposable
         };
         foreach (var argument in command)
             info.ArgumentList.Add(argument);
-        // The test run's own setting is no business of the program's; the relay refuses QUILLMARK_ settings it does not know.
-        info.Environment.Remove("QUILLMARK_E2E_PREFIX");
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)

@@ -70,6 +70,8 @@ public class CommandLineTests
         { ["--bluetooth-air", "127.0.0.1"], "--bluetooth-air takes HOST:PORT, such as 127.0.0.1:47900, not '127.0.0.1'" },
         { ["--use-load-balancer=yes"], "--use-load-balancer takes no value" },
         { ["--difficulty", "expert"], "--difficulty takes one of classic, easy, hard, unbeatable, not 'expert'" },
+        { ["--load-balancer-address", "lb-1,,lb-2"], "--load-balancer-address takes HOST or HOST:PORT entries separated by commas, such as lb-1,lb-2:7071, not 'lb-1,,lb-2'" },
+        { ["--load-balancer-address", "lb-1:0"], "--load-balancer-address takes HOST or HOST:PORT entries separated by commas, such as lb-1,lb-2:7071, not 'lb-1:0'" },
         { ["--log-level", "debug"], "--log-level takes one of info, warn, error, not 'debug'" },
     };
 
@@ -84,7 +86,7 @@ public class CommandLineTests
         var options = CommandLine.Parse(["--lan-broadcast", "10.203.0.255,127.255.255.255", "--lan-bind", "10.203.0.2",
             "--lan-port", "7000", "--lan-discovery-port=47001", "--relay-address", "relay.test", "--relay-port", "7002",
             "--relay-endpoint-port", "8002", "--relay-transport", "websocket", "--relay-key", "k3y", "--use-load-balancer",
-            "--load-balancer-address", "10.0.0.9", "--load-balancer-port", "7003", "--region", "0", "--nat-punch",
+            "--load-balancer-address", "10.0.0.9,lb-2.test:7071", "--load-balancer-port", "7003", "--region", "0", "--nat-punch",
             "--search-time", "2.5", "--bluetooth", "bluez", "--bluetooth-air", "127.0.0.1:47901", "--assume-online"]);
 
         Assert.True(options.AssumeOnline);
@@ -100,7 +102,7 @@ public class CommandLineTests
             RelayTransport = "websocket",
             RelayAuthenticationKey = "k3y",
             UseLoadBalancer = true,
-            LoadBalancerAddress = "10.0.0.9",
+            LoadBalancerAddress = "10.0.0.9,lb-2.test:7071",
             LoadBalancerPort = 7003,
             Region = 0,
             UseNatPunch = true,

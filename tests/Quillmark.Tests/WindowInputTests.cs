@@ -27,7 +27,7 @@ public sealed class WindowInputTests : IDisposable
     [SkippableFact]
     public async Task Every_short_tap_on_a_cell_marks_it()
     {
-        await using var game = await WindowedGame.StartAsync(_directory);
+        await using var game = await WindowedGame.StartAsync(_directory, "Game");
         var layout = LaidOutGame();
 
         await game.TapAsync(CentreOf(layout, $"{Screen}/PlayerX"));
@@ -45,7 +45,7 @@ public sealed class WindowInputTests : IDisposable
     [SkippableFact]
     public async Task Quick_key_strokes_choose_a_side_move_to_a_cell_and_play_it()
     {
-        await using var game = await WindowedGame.StartAsync(_directory);
+        await using var game = await WindowedGame.StartAsync(_directory, "Game");
 
         await game.KeysAsync("Tab", "Return");
         await game.WaitUntilAsync($"interactable {Screen}/PlayerX", "ok false");
@@ -53,9 +53,67 @@ public sealed class WindowInputTests : IDisposable
         await game.WaitUntilAsync($"interactable {Screen}/Board/[0,0]/Cell", "ok false");
     }
 
+    public static TheoryData<string, string[], int> ArrowWalks => new()
+    {
+        // what is walked, keys after a side is picked (Return marks the focused cell), the cell focused at the end
+        { "down onto a mark, not round it", ["Down", "Right", "Right", "Down", "Down", "Return", "Up", "Down"], 8 },
+        { "up onto a mark, not past it", ["Down", "Down", "Right", "Return", "Down", "Up"], 4 },
+        { "along a row of marks", ["Down", "Down", "Right", "Return", "Right", "Return", "Left", "Left", "Right"], 4 },
+        { "at the top edge, staying", ["Down", "Right", "Up"], 1 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(ArrowWalks))]
+    public async Task The_arrow_keys_walk_the_grid_one_cell_at_a_time_marked_cells_included(string walk, string[] keys, int expected)
+    {
+        _ = walk;
+        await using var game = await WindowedGame.StartAsync(_directory, "Game");
+
+        await game.KeysAsync("Tab", "Return");
+        await game.WaitUntilAsync($"interactable {Screen}/PlayerX", "ok false");
+        await game.KeysAsync(keys);
+
+        await game.WaitUntilAsync("focus", $"ok {Screen}/Board/[{expected / 3},{expected % 3}]/Cell");
+    }
+
+    [SkippableFact]
+    public async Task The_settings_panel_opened_with_Enter_shows_the_ring_on_its_first_setting()
+    {
+        const string panel = "Canvas/MenuScreens/MenuCanvas/SettingsCanvas";
+        await using var game = await WindowedGame.StartAsync(_directory, "Menu");
+
+        await game.KeysAsync("Tab", "Return");
+        await game.WaitUntilAsync("shown Canvas/MenuScreens/MenuCanvas", "ok true");
+        await game.KeysAsync("Tab", "Tab", "Tab");
+        await game.WaitUntilAsync("focus", "ok Canvas/MenuScreens/MenuCanvas/Buttons/SettingsButton/Face");
+        await game.KeysAsync("Return");
+
+        await game.WaitUntilAsync("focus", $"ok {panel}/Music/Button");
+        // The ring goes with the switch as the panel slides in; where the panel comes to rest, it shows.
+        var music = CentreOf(LaidOutMenuWithSettings(), $"{panel}/Music/Button");
+        var clock = Stopwatch.StartNew();
+        float ring;
+        while ((ring = Screenshot.Load(await game.ScreenshotAsync(Path.Combine(_directory, "settings.png"))).FocusRingAround(music, 60)) < 0.01f)
+            Assert.True(clock.Elapsed < Deadline, $"no focus ring round the music switch ({ring:P1} ring yellow around it)");
+    }
+
     /// <summary>Where an object's centre is in the window, from the same scene laid out headless at the window's size.</summary>
     private static Vector2 CentreOf(Engine.Runtime layout, string path) =>
         layout.WorldToScreen(layout.FindByPath(path)!.Placement.LaidOutCentre);
+
+    /// <summary>The menu with its settings panel slid in, laid out headless at the window's size.</summary>
+    private static Engine.Runtime LaidOutMenuWithSettings()
+    {
+        var driver = HeadlessDriver.Create(Width, Height);
+        SceneCatalogue.Register(driver.Runtime.Scenes);
+        driver.Runtime.LoadSceneNow("Menu");
+        driver.Step();
+        driver.Tap("Canvas/MenuScreens/StartCanvas/PlayButton");
+        driver.RunFor(1f);
+        driver.Tap("Canvas/MenuScreens/MenuCanvas/Buttons/SettingsButton/Face");
+        driver.RunFor(1f);
+        return driver.Runtime;
+    }
 
     private static Engine.Runtime LaidOutGame()
     {
@@ -81,11 +139,11 @@ public sealed class WindowInputTests : IDisposable
             _origin = origin;
         }
 
-        public static async Task<WindowedGame> StartAsync(string directory)
+        public static async Task<WindowedGame> StartAsync(string directory, string scene)
         {
             Display.Require();
             RequireXdotool();
-            var process = GameProcess.Start("--scene", "Game", "--size", $"{Width}x{Height}", "--automation", "0", "--config-dir", directory);
+            var process = GameProcess.Start("--scene", scene, "--size", $"{Width}x{Height}", "--automation", "0", "--config-dir", directory);
             try
             {
                 var channel = await AutomationClient.ConnectAsync(await process.WaitForAutomationAsync(TimeSpan.FromSeconds(60)));
@@ -121,6 +179,14 @@ public sealed class WindowInputTests : IDisposable
         {
             Xdotool(["key", "--delay", "20", .. keys]);
             return Task.CompletedTask;
+        }
+
+        /// <summary>Saves the next drawn frame; the file's path.</summary>
+        public async Task<string> ScreenshotAsync(string path)
+        {
+            var reply = await _channel.SendAsync($"screenshot {path}");
+            Assert.StartsWith("ok ", reply);
+            return reply[3..];
         }
 
         /// <summary>Asks the channel until it answers <paramref name="expected"/>; fails after the deadline.</summary>

@@ -77,8 +77,12 @@ public sealed class AirBroker : IAsyncDisposable
         }
     }
 
+    private int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
         _stop.Cancel();
         _listener.Stop();
         if (_accepting is not null)

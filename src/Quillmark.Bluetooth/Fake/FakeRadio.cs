@@ -18,6 +18,7 @@ public sealed class FakeRadio : IBluetoothLe
     private readonly List<Action> _heldConfirmations = new();
     private Action<string, string>? _onFound;
     private AdvertisingHandlers? _advertising;
+    private Action<string>? _onInitializeError;
 
     internal FakeRadio(FakeAir air, string address, Action<Action> post)
     {
@@ -86,11 +87,24 @@ public sealed class FakeRadio : IBluetoothLe
         _air.Remove(this);
     }
 
+    /// <summary>
+    /// The radio stops working (its adapter is gone, or the air it talks through): it says so through its
+    /// initialisation's error handler, as a real radio does, and vanishes.
+    /// </summary>
+    public void Fail(string error)
+    {
+        Vanish();
+        IsInitialized = false;
+        if (_onInitializeError is { } onError)
+            _post(() => onError(error));
+    }
+
     // ---- Operations ----
 
     public void Initialize(bool asCentral, bool asPeripheral, Action onSuccess, Action<string> onError)
     {
         Calls.Add($"Initialize({asCentral},{asPeripheral})");
+        _onInitializeError = onError;
         if (InitializeError is { } error)
             _post(() => onError(error));
         else if (asPeripheral && !HasPeripheralMode)

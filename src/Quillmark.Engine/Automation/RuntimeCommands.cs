@@ -31,6 +31,7 @@ internal sealed class RuntimeCommands : IDisposable
         interpreter.Add("shown", "shown PATH", 1, 1, ReadShown);
         interpreter.Add("interactable", "interactable PATH", 1, 1, ReadInteractable);
         interpreter.Add("bounds", "bounds PATH", 1, 1, ReadBounds);
+        interpreter.Add("focus", "focus", 0, 0, call => call.Ok(_runtime.Router.Focused?.Owner.Path ?? ""));
         interpreter.Add("scene", "scene", 0, 0, call => call.Ok(_runtime.SceneName));
         interpreter.Add("tree", "tree [PATH]", 0, 1, DescribeTree);
         interpreter.Add("log", "log [N]", 0, 1, ReadLog);

@@ -13,8 +13,9 @@ public readonly record struct TapResult(SceneObject? Hit, Selectable? Control, b
 /// control is interactable — a control on top that is not interactable still catches the tap. A tap on
 /// a text field focuses it; typed text, Backspace and Enter go to the focused field. Tab moves keyboard
 /// focus through the interactable buttons on the screen and the arrow keys move it to the nearest one in
-/// their direction; Enter or Space presses the focused one. While a <see cref="ModalPanel"/> is open,
-/// keyboard focus stays among its controls.
+/// their direction, or one cell at a time within a <see cref="FocusGrid"/>; Enter or Space presses the
+/// focused one. While a <see cref="ModalPanel"/> is open, keyboard focus stays among its controls; a panel
+/// that opens over the focused control hands the focus to its own first control.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -56,9 +57,9 @@ public sealed class PointerRouter
     {
         if (Focused is { IsActive: false })
             Focus(null);
-        // A panel opened over the focused control takes the keyboard away from it.
+        // A panel opened over the focused control takes the keyboard away from it, to the panel's first control.
         if (Focused is not null && OpenModal() is { } modal && !IsWithin(Focused.Owner, modal))
-            Focus(null);
+            Focus(FocusableControls(withLockedCells: false).FirstOrDefault());
         foreach (var e in events)
         {
             // A failing click or change handler is logged; the frame and the other events go on.
@@ -153,7 +154,8 @@ public sealed class PointerRouter
                 MoveFocusToward(Vector2.UnitX);
                 break;
             case Key.Enter or Key.Space when Focused is Button button:
-                if (!button.Press())
+                // A locked cell of a board in play keeps the focus: the next arrow goes on from it.
+                if (!button.Press() && FocusGrid.LiveGridOf(button) is null)
                     Focus(null);
                 break;
         }
@@ -161,7 +163,7 @@ public sealed class PointerRouter
 
     private void MoveFocus()
     {
-        var controls = FocusableControls();
+        var controls = FocusableControls(withLockedCells: false);
         if (controls.Count == 0)
         {
             Focus(null);
@@ -172,12 +174,13 @@ public sealed class PointerRouter
     }
 
     /// <summary>
-    /// Moves focus to the control whose centre lies nearest in <paramref name="direction"/> (world space, y
-    /// up), counting a step sideways twice as far as a step straight on; with nothing focused, to the first.
+    /// Moves focus one cell on within a live grid; otherwise (and from a grid's edge) to the control whose
+    /// centre lies nearest in <paramref name="direction"/> (world space, y up), counting a step sideways
+    /// twice as far as a step straight on; with nothing focused, to the first.
     /// </summary>
     private void MoveFocusToward(Vector2 direction)
     {
-        var controls = FocusableControls();
+        var controls = FocusableControls(withLockedCells: true);
         if (controls.Count == 0)
             return;
         // A control just pressed may have locked itself (a marked cell): the arrows still start from it.
@@ -186,11 +189,19 @@ public sealed class PointerRouter
             Focus(controls[0]);
             return;
         }
+        var grid = FocusGrid.LiveGridOf(Focused);
+        if (grid?.Step(Focused, (int)direction.X, -(int)direction.Y) is { } neighbour)
+        {
+            Focus(neighbour);
+            return;
+        }
         var from = Focused.FocusShape.Placement.LaidOutCentre;
         Selectable? best = null;
         var bestScore = float.MaxValue;
         foreach (var control in controls)
         {
+            if (grid is not null && grid.Holds(control))
+                continue;
             var offset = control.FocusShape.Placement.LaidOutCentre - from;
             var along = Vector2.Dot(offset, direction);
             if (control == Focused || along <= 0.5f)
@@ -204,16 +215,19 @@ public sealed class PointerRouter
             Focus(best);
     }
 
-    /// <summary>The controls keyboard focus can reach now, in tree order: those of an open panel, or all on the screen.</summary>
-    private List<Selectable> FocusableControls()
+    /// <summary>
+    /// The controls keyboard focus can reach now, in tree order: those of an open panel, or all on the
+    /// screen; with <paramref name="withLockedCells"/>, the locked cells of a grid in play too.
+    /// </summary>
+    private List<Selectable> FocusableControls(bool withLockedCells)
     {
         var controls = new List<Selectable>();
         if (OpenModal() is { } modal)
-            CollectFocusable(modal, controls);
+            CollectFocusable(modal, controls, withLockedCells);
         else
         {
             foreach (var root in _runtime.LiveRoots())
-                CollectFocusable(root, controls);
+                CollectFocusable(root, controls, withLockedCells);
         }
         return controls;
     }
@@ -237,16 +251,17 @@ public sealed class PointerRouter
         return open;
     }
 
-    private void CollectFocusable(SceneObject node, List<Selectable> into)
+    private void CollectFocusable(SceneObject node, List<Selectable> into, bool withLockedCells)
     {
         if (!node.IsShownInTree)
             return;
         var control = node.GetComponent<Selectable>();
         // A control parked off the screen (a panel slid away) cannot be seen, so it takes no focus.
-        if (control is not null && control.CanAct && IsOnScreen(control.FocusShape.Placement.LaidOutCentre))
+        if (control is { IsActive: true } && IsOnScreen(control.FocusShape.Placement.LaidOutCentre)
+            && (control.CanAct || (withLockedCells && FocusGrid.LiveGridOf(control) is not null)))
             into.Add(control);
         foreach (var child in node.Children)
-            CollectFocusable(child, into);
+            CollectFocusable(child, into, withLockedCells);
     }
 
     private static bool IsWithin(SceneObject node, SceneObject ancestor)

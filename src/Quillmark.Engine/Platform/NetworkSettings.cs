@@ -58,8 +58,11 @@ public sealed record NetworkSettings
     /// <summary>Seconds an online host waits for an opponent.</summary>
     public float MatchmakingSearchSeconds { get; init; } = 30f;
 
-    /// <summary>Bluetooth backend: "air" (the emulated radio between processes), "bluez" or "fake".</summary>
-    public string BluetoothBackend { get; init; } = "air";
+    /// <summary>
+    /// Bluetooth backend: "air" (the emulated radio between processes), "bluez" or "fake"; null: BlueZ where
+    /// the system bus offers it, else the emulated radio.
+    /// </summary>
+    public string? BluetoothBackend { get; init; }
 
     /// <summary>Address (host:port) of the emulated radio's broker.</summary>
     public string BluetoothAirAddress { get; init; } = "127.0.0.1:47900";

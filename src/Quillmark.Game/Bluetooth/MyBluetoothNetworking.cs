@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Quillmark.Bluetooth;
 using Quillmark.Engine.Scenes;
@@ -74,6 +75,9 @@ public sealed class MyBluetoothNetworking : Component
     public int maxWait;
 
     private readonly Queue<(NetworkDevice Device, byte[] Message)> _outgoing = new();
+
+    /// <summary>What the radio last said is wrong with it ("Bluetooth LE Not Available", ...), or null while it is usable.</summary>
+    private string? _radioFault;
     private bool _stopRequested;
     private bool _adapterSwitchedOn;
 
@@ -159,20 +163,13 @@ public sealed class MyBluetoothNetworking : Component
             cellImage.Owner.GetComponentInParent<GridSpace>()?.SetBluetoothNetworkingReference(this);
     }
 
-    /// <summary>Writes whose turn it is on the turn label; the label shows once this player has picked a side, so it never covers the prompt to pick one.</summary>
+    /// <summary>Shows the turn label with whose turn it is: only the words, on no backdrop.</summary>
     public void SetTurnTextButton()
     {
         var label = gameController.restartButton;
         label.GetComponentInChildren<Text>()!.Value = GameValues.isPlayerTurn ? "Your Turn!" : "Opponents Turn!";
         label.GetComponent<Image>()!.Color = Color.Clear;
-        label.SetShown(!gameController.startInfo.IsShown);
-    }
-
-    /// <summary>A side button was pressed: on a linked board the turn label comes out from behind the prompt.</summary>
-    public void OnSideChosen()
-    {
-        if (GamePanel.IsShown && (connectedDeviceList is { Count: > 0 } || isClientInitialized))
-            SetTurnTextButton();
+        label.Show();
     }
 
     /// <summary>"quillmark" and the typed network name: both roles use it, the client adds ":" and its own name.</summary>
@@ -187,21 +184,14 @@ public sealed class MyBluetoothNetworking : Component
             SetStatus("Enter a network name");
             return;
         }
-        if (isServerInitialized)
+        if (isServerInitialized || !CanStartRole())
             return;
-        if (networking is null)
-        {
-            SetStatus("Network not initialized");
-            return;
-        }
         var networkName = BuildNetworkName();
         if (isClientInitialized)
             networking.StopClient(() => isClientInitialized = false);
         SetStatus(InitializingText);
         ClearBoardOfLastMatch();
-        connectedDeviceList = null;
-        _outgoing.Clear();
-        sendingCubeRotation = false;
+        ForgetOpponent();
         _stopRequested = false;
         isServer = true;
         isServerInitialized = true;
@@ -216,13 +206,8 @@ public sealed class MyBluetoothNetworking : Component
             SetStatus("Enter both a network and client name");
             return;
         }
-        if (isClientInitialized)
+        if (isClientInitialized || !CanStartRole())
             return;
-        if (networking is null)
-        {
-            SetStatus("Network not initialized");
-            return;
-        }
         if (!networking.PeripheralAvailable)
         {
             SetStatus("Client mode not available");
@@ -251,16 +236,36 @@ public sealed class MyBluetoothNetworking : Component
         }, OnClientData, OnServerLost);
     }
 
+    /// <summary>A role needs a radio that passed its checks; otherwise the status line says what is wrong.</summary>
+    [MemberNotNullWhen(true, nameof(networking))]
+    private bool CanStartRole()
+    {
+        if (_radioFault is { } fault)
+        {
+            SetStatus(fault);
+            return false;
+        }
+        if (networking is null)
+        {
+            SetStatus("Network not initialized");
+            return false;
+        }
+        return true;
+    }
+
     private void StopRole()
     {
         if (isServer && isServerInitialized)
         {
+            // A stop that drops a linked opponent ends as losing the opponent does.
+            var droppedOpponent = connectedDeviceList is { Count: > 0 };
             connectedDeviceList = null;
             _stopRequested = true;
             networking!.StopServer(() =>
             {
-                SetStatus("Server Stopped");
+                SetStatus(droppedOpponent ? CantConnectText : "Server Stopped");
                 isServerInitialized = false;
+                GameValues.isPlayerTurn = false;
             });
         }
         else if (isClientInitialized)
@@ -345,6 +350,32 @@ public sealed class MyBluetoothNetworking : Component
         SetStatus(OpponentLeftText);
         if (!IsMatchOver)
             SetBluetoothNetworkPanel(true);
+    }
+
+    /// <summary>
+    /// The radio went away under a role: the match ends as when the opponent leaves, on both devices alike
+    /// (each loses the other at once), and the role goes with the radio.
+    /// </summary>
+    private void RadioLost()
+    {
+        networking!.Abandon();
+        GameValues.isPlayerTurn = false;
+        gameController.SetBoardInteractable(false);
+        ForgetOpponent();
+        fetchedBool = false;
+        isServerInitialized = false;
+        isClientInitialized = false;
+        SetStatus(OpponentLeftText);
+        if (!IsMatchOver)
+            SetBluetoothNetworkPanel(true);
+    }
+
+    /// <summary>The server role's opponent and the moves still on their way to it are gone.</summary>
+    private void ForgetOpponent()
+    {
+        connectedDeviceList = null;
+        _outgoing.Clear();
+        sendingCubeRotation = false;
     }
 
     // ---- Moves ----
@@ -447,8 +478,13 @@ public sealed class MyBluetoothNetworking : Component
             maxWait--;
             status = readiness.LocationStatus;
         }
-        // A service that came up at the last reading counts as running, not as timed out.
-        if (status == LocationStatus.Running)
+        // Five waits are all the service gets: one that comes up only at the sixth reading has timed out.
+        if (maxWait <= 0)
+        {
+            Runtime.Log.Info("Timed out");
+            SetDialogText(LocationTimedOutText);
+        }
+        else if (status == LocationStatus.Running)
         {
             var live = $"Location service live. status {status}";
             Runtime.Log.Info(live);
@@ -458,11 +494,6 @@ public sealed class MyBluetoothNetworking : Component
             readiness.StopLocation();
             CheckBluetoothStatus();
             Runtime.Log.Info("Stop LocationCoroutine");
-        }
-        else if (maxWait <= 0)
-        {
-            Runtime.Log.Info("Timed out");
-            SetDialogText(LocationTimedOutText);
         }
         else
         {
@@ -491,6 +522,12 @@ public sealed class MyBluetoothNetworking : Component
     private void OnLinkError(string text)
     {
         var position = bluetoothErrors.IndexOf(text);
+        if (position >= 0)
+        {
+            _radioFault = text;
+            if (isServerInitialized || isClientInitialized)
+                RadioLost();
+        }
         if (position == 0)
             setAndroidBluetoothDisabled(false);
         else if (position > 0)
@@ -516,6 +553,7 @@ public sealed class MyBluetoothNetworking : Component
             Runtime.Log.Info("set Bluetooth Disabled");
             readiness.SwitchAdapterOn();
             _adapterSwitchedOn = true;
+            _radioFault = null;
             networking!.Initialize(OnLinkError, OnLinkStatus);
         }
         catch (Exception error)

@@ -135,6 +135,17 @@ public sealed class MyNetworking : Component
 
     public void DeInitialize() => radio.DeInitialize();
 
+    /// <summary>The radio is gone: both roles and every peer are dropped at once, with nothing more said to the radio.</summary>
+    public void Abandon()
+    {
+        Reset();
+        _serverStarted = false;
+        _boundCentral = null;
+        _totalBytes = null;
+        _waitingMessages.Clear();
+        ClientAdvertising = false;
+    }
+
     // ---- Server role ----
 
     public void StartServer(string networkName, Action<NetworkDevice>? onDeviceReady, Action<NetworkDevice>? onDeviceDisconnected, Action<NetworkDevice, string, byte[]>? onDeviceData)

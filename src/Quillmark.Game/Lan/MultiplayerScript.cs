@@ -209,12 +209,15 @@ public sealed class MultiplayerScript : NetworkedComponent
             return;
         GameValues.isPlayerTurn = Manager?.IsServerActive == true;
         numSelection = 0;
-        // The turn label shares its place with the prompt: it shows once a side is chosen.
-        gameController.restartButton.Hide();
+        // The turn label shows from here on, never a button; it has no words until this player picks a side,
+        // so it never covers the prompt to pick one.
+        gameController.restartButton.Show();
         if (gameController.restartButton.GetComponent<Button>() is { } button)
             button.Interactable = false;
         if (gameController.restartButton.GetComponent<Image>() is { } backdrop)
             backdrop.Color = Color.Clear;
+        if (TurnLabel is { } label)
+            label.Value = "";
         // Sides can be chosen once both players' objects exist here, so that a choice always reaches the server.
         var bothHere = MatchPlayers.Count() == PlayersInAMatch;
         gameController.SetPlayerButtons(bothHere);

@@ -16,6 +16,9 @@ public sealed class MyNetworkDiscoveryHUD : Component
 {
     public const string BroadcastTimer = "BroadcastDiscoveryRequest";
     public const float RefreshSeconds = 5f;
+
+    /// <summary>What an empty list of games says: the search is still going on.</summary>
+    public const string StillSearchingText = "No games found yet. Still searching\u2026";
     public const int UnansweredCyclesKept = 6;
     public const double NameCheckMilliseconds = 15000;
     public const float DecisionDelay = 1f;
@@ -54,6 +57,9 @@ public sealed class MyNetworkDiscoveryHUD : Component
     public Image radialInitializingLANObject = null!;
 
     public SceneObject proxyFieldEmptyText = null!;
+
+    /// <summary>Shown over the list while it has no game in it.</summary>
+    public Text? emptyListText;
 
     /// <summary>What the rows show now: the hosts' ids, names and addresses in row order.</summary>
     private readonly List<(long Id, string? Name, Uri? Uri)> _shownRows = new();
@@ -256,6 +262,7 @@ public sealed class MyNetworkDiscoveryHUD : Component
     {
         if (!RowsMatchHosts())
             RebuildRows();
+        emptyListText?.Owner.SetShown(discoveredServers.Count == 0);
         foreach (var (id, server) in discoveredServers)
         {
             if (!_loggedPlayerCounts.TryGetValue(id, out var logged) || logged != server.currentNumPlayer)

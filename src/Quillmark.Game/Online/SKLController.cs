@@ -1,4 +1,5 @@
 using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Ui;
 using Quillmark.Game.Core;
 using Quillmark.Game.Lan;
 using Quillmark.Relay.Protocol;
@@ -34,12 +35,17 @@ public sealed class SKLController : Component
 
     public float searchDurationSecond = 30f;
 
+    /// <summary>The line under the status that counts the search time down; empty while no search runs.</summary>
+    public Text? timeLeftText;
+
     /// <summary>How often a host that waits alone looks at the room list again.</summary>
     public float recheckSeconds = 4f;
 
     private SkylarkTransport? _SKL;
     private Search _search = Search.Linking;
     private bool _searchTimeOver;
+    private double _searchEndsAt;
+    private int _shownSecondsLeft = -1;
 
     private enum Search { Linking, Searching, Joining, Hosting, Playing, Over }
 
@@ -130,6 +136,20 @@ public sealed class SKLController : Component
         _search = Search.Searching;
         gameController?.SetNetworkUI(true, SearchingText, true, false);
         After(SearchTimer, OnSearchOver, searchDurationSecond);
+        _searchEndsAt = Runtime.Clock.Time + searchDurationSecond;
+    }
+
+    /// <summary>Counts the search time down beside the status, in whole seconds (the text changes once a second).</summary>
+    protected override void OnFrame()
+    {
+        if (timeLeftText is null)
+            return;
+        var searching = (_search is Search.Searching or Search.Joining or Search.Hosting) && !_searchTimeOver;
+        var seconds = searching ? (int)Math.Ceiling(Math.Max(0d, _searchEndsAt - Runtime.Clock.Time)) : -1;
+        if (seconds == _shownSecondsLeft)
+            return;
+        _shownSecondsLeft = seconds;
+        timeLeftText.Value = seconds < 0 ? "" : seconds == 1 ? "1 second left" : $"{seconds} seconds left";
     }
 
     private void DisconnectedFromRelay()

@@ -45,8 +45,8 @@ public static class BluetoothSceneBuilder
             RoleButton(style, roles, MyBluetoothNetworking.ButtonStopNetwork, "Stop", 290f, strong: false),
         };
 
-        var status = ChalkStyle.Caption(column, "TextStatus", "", new Vector2(0.5f, 1f), new Vector2(0f, -610f), new Vector2(860f, 80f));
-        var devices = ChalkStyle.Placed(column, "DeviceList", new Vector2(0.5f, 1f), new Vector2(0f, -770f), new Vector2(760f, 200f));
+        var status = ChalkStyle.Caption(column, "TextStatus", "", new Vector2(0.5f, 1f), new Vector2(0f, -615f), new Vector2(860f, 150f));
+        var devices = ChalkStyle.Placed(column, "DeviceList", new Vector2(0.5f, 1f), new Vector2(0f, -790f), new Vector2(760f, 200f));
         style.Panel(devices, ChalkStyle.Chalk.WithAlpha(0.08f), catchesTaps: false);
         var deviceText = ChalkStyle.Label(devices, "Devices", "", ChalkStyle.CaptionSize);
         deviceText.Placement.Stretch(20f);
@@ -72,8 +72,6 @@ public static class BluetoothSceneBuilder
         });
         foreach (var button in buttons)
             button.Clicked += () => bluetooth.OnButton(button);
-        foreach (var side in new[] { controller.playerX, controller.playerO })
-            side.button.Clicked += bluetooth.OnSideChosen;
         // The host always moves first: the prompt asks only for this player's side.
         controller.startInfo.GetComponent<Text>()!.Value = "Choose your side";
         ok.Clicked += bluetooth.OnOK;
@@ -114,7 +112,7 @@ public static class BluetoothSceneBuilder
         var box = ChalkStyle.Placed(dialog, "Box", new Vector2(0.5f), Vector2.Zero, DialogSize);
         style.Panel(box, ChalkStyle.Slate);
         style.Panel(ChalkStyle.Stretched(box, "Frame", margin: 6f), ChalkStyle.Chalk.WithAlpha(0.1f), catchesTaps: false);
-        var text = ChalkStyle.Caption(box, "Message", "", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(780f, 200f), ChalkStyle.LabelSize);
+        var text = ChalkStyle.Caption(box, "Message", "", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(780f, 240f), ChalkStyle.LabelSize);
         var okObject = ChalkStyle.Placed(box, "OK", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(260f, 110f));
         style.Panel(okObject, ChalkStyle.Chalk);
         ChalkStyle.Label(okObject, "Label", "OK", ChalkStyle.LabelSize, FontFace.Bold).Color = ChalkStyle.Slate;

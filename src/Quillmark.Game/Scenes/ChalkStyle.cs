@@ -22,8 +22,11 @@ public sealed class ChalkStyle
     public const float IconSize = 72f;
     public const float CaptionSize = 44f;
 
-    /// <summary>A menu tile: a panel inset in its slot, so tiles laid out side by side keep a clear gap.</summary>
-    public static readonly Vector2 TileSize = new(330f, 240f);
+    /// <summary>
+    /// A menu tile: a panel inset in its slot, so tiles laid out side by side keep a clear gap. Wide enough
+    /// for the longest caption on one line at the legible minimum of the smallest window; four fit in a row.
+    /// </summary>
+    public static readonly Vector2 TileSize = new(400f, 270f);
     private const float TileInset = 12f;
     private const float TileIconSize = 120f;
 
@@ -113,10 +116,10 @@ public sealed class ChalkStyle
             t.Face = FontFace.Icons;
             t.Color = Chalk;
         });
-        icon.Placement.AnchorMin = new Vector2(0f, 0.4f);
+        icon.Placement.AnchorMin = new Vector2(0f, 0.42f);
         var label = Label(face, "Caption", caption, CaptionSize, FontFace.Bold);
-        label.Placement.AnchorMin = new Vector2(0.05f, 0.08f);
-        label.Placement.AnchorMax = new Vector2(0.95f, 0.4f);
+        label.Placement.AnchorMin = new Vector2(0.03f, 0.06f);
+        label.Placement.AnchorMax = new Vector2(0.97f, 0.42f);
         return button;
     }
 

@@ -42,6 +42,10 @@ public static class GameSceneBuilder
     private static readonly Vector2 NoughtEmblemSize = new(150f, 150f);
     private static readonly Vector2 PromptSize = new(320f, 200f);
     private static readonly Vector2 RestartButtonSize = new(320f, 110f);
+    private const float RestartFrameWidth = 6f;
+
+    /// <summary>How far a bare turn label's words may reach beyond the button: room for three lines between the side buttons.</summary>
+    private const float TurnLabelRoom = 60f;
     /// <summary>The header spans the screen's width less a margin on each side.</summary>
     private const float HeaderMargin = 25f;
     private static readonly Vector2 ResultBannerSize = new(640f, 120f);
@@ -69,6 +73,11 @@ public static class GameSceneBuilder
             i.RaycastTarget = false;
         });
         var cells = BuildCells(board);
+        board.AddComponent<FocusGrid>(g =>
+        {
+            g.Cells = cells.Select(c => c.Owner.GetComponentInParent<Button>()!).ToArray();
+            g.Columns = 3;
+        });
         var line = BuildGameOverLine(style, board);
         var (resultBanner, resultText) = BuildResultBanner(style, board);
 
@@ -92,11 +101,22 @@ public static class GameSceneBuilder
         });
 
         var restartButton = ChalkStyle.Placed(screen, "RestartButton", new Vector2(0.5f, 1f), new Vector2(0f, -SideButtonInset.Y), RestartButtonSize);
-        style.Panel(restartButton, Color.White);
+        var frame = style.Panel(restartButton, Color.White);
         var restart = restartButton.AddComponent<Button>();
         // Inset on the white panel, the slate backdrop leaves a chalk-white frame when the match is over.
-        style.Panel(ChalkStyle.Stretched(restartButton, "Backdrop", margin: 6f), ChalkStyle.Slate, catchesTaps: false);
-        ChalkStyle.Label(restartButton, "Label", "Play Again", face: FontFace.Bold);
+        var inset = ChalkStyle.Stretched(restartButton, "Backdrop", margin: RestartFrameWidth);
+        style.Panel(inset, ChalkStyle.Slate, catchesTaps: false);
+        var caption = ChalkStyle.Label(restartButton, "Label", "Play Again", face: FontFace.Bold);
+        restartButton.AddComponent<TurnLabelFrame>(f =>
+        {
+            f.frame = frame;
+            f.inset = inset;
+            f.caption = caption.Placement;
+            f.framedMargin = RestartFrameWidth;
+            f.bareRoom = TurnLabelRoom;
+            f.prompt = startInfo;
+            f.promptClearance = (PromptSize.Y + RestartButtonSize.Y) / 2f + TurnLabelRoom;
+        });
         restartButton.Hide();
 
         var backButton = ChalkStyle.Placed(screen, "BackButton", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(BackButtonSize));

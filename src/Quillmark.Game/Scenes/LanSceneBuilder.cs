@@ -66,6 +66,8 @@ public static class LanSceneBuilder
         var menu = scene.Roots.First(r => r.Name == MenuNames.MenuManager).GetComponent<MenuManager>()!;
         BuildStatusPanel(style, canvas, controller, menu);
         controller.boardPanel.Hide();
+        // Nothing on the board takes a tap before the match has both its players.
+        controller.SetPlayerButtons(false);
         controller.startInfo.GetComponent<Text>()!.Value = "Choose your side";
         return (style, canvas, controller, menu);
     }
@@ -132,10 +134,14 @@ public static class LanSceneBuilder
         });
         ChalkStyle.Label(initializing, "Percent", "0%", ChalkStyle.CaptionSize, FontFace.Bold);
 
-        ChalkStyle.Caption(panel, "StatusText", "", new Vector2(0.5f), new Vector2(0f, -140f), new Vector2(CardSize.X - 80f, 120f), ChalkStyle.LabelSize, FontFace.Bold);
+        ChalkStyle.Caption(panel, "StatusText", "", new Vector2(0.5f), new Vector2(0f, -150f), new Vector2(CardSize.X - 80f, 170f), ChalkStyle.LabelSize, FontFace.Bold);
 
         var back = ChalkStyle.Placed(panel, "BackButton", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(BackButtonSize));
         style.IconButton(back, Icons.ArrowLeft, menu.BackToMenu);
+
+        // A line under the status for how long a wait has left (the online search); empty otherwise.
+        var timeLeft = ChalkStyle.Caption(panel, "TimeLeft", "", new Vector2(0.5f), new Vector2(0f, -275f), new Vector2(CardSize.X - 80f, 70f));
+        timeLeft.Color = ChalkStyle.Chalk.WithAlpha(0.85f);
 
         panel.Hide();
         controller.networkStatusPanel = panel;
@@ -185,6 +191,9 @@ public static class LanSceneBuilder
             c.ControlChildHeight = false;
         });
         viewport.AddComponent<ScrollList>(s => s.Content = content);
+        var emptyList = ChalkStyle.Label(viewport, "EmptyList", MyNetworkDiscoveryHUD.StillSearchingText, ChalkStyle.CaptionSize);
+        emptyList.Color = ChalkStyle.Chalk.WithAlpha(0.7f);
+        emptyList.Placement.Stretch(24f);
         var template = RowTemplate(style, finding);
         var countdown = ChalkStyle.Caption(finding, "RefreshText", "Refresh list in: 00:05s", new Vector2(0.5f), new Vector2(0f, -240f), LineSize);
         var slider = ProgressBar(style, finding);
@@ -204,6 +213,7 @@ public static class LanSceneBuilder
             h.slider = slider;
             h.radialInitializingLANObject = controller.radialInitializingLAN!.GetComponent<Image>()!;
             h.proxyFieldEmptyText = proxy;
+            h.emptyListText = emptyList;
         });
 
         style.PillButton(hostButton, Icons.AccountMultiple, "Host Game", lobby.LANStartHostPanel);

@@ -49,7 +49,7 @@ public static class MenuSceneBuilder
     private const float TileAreaBottom = 0.14f;
     private const float TileAreaTop = 0.84f;
 
-    private static readonly Vector2 SettingsPanelSize = new(900f, 960f);
+    private static readonly Vector2 SettingsPanelSize = new(900f, 1000f);
 
     /// <summary>The results card: a heading, a table of a line per way of playing under a line of headings, the clear button.</summary>
     private static readonly Vector2 ResultsPanelSize = new(960f, 1000f);
@@ -66,12 +66,13 @@ public static class MenuSceneBuilder
     /// <summary>Parked this far beyond the screen's right edge, whatever the screen's width.</summary>
     private const float SettingsPanelParkGap = 40f;
     private const float SettingsSlideSeconds = 0.4f;
-    private static readonly Vector2 SettingSlotSize = new(220f, 280f);
+    private static readonly Vector2 SettingSlotSize = new(250f, 280f);
+    private const float SettingLineHeight = 80f;
     private const float SettingSlotSpacing = 270f;
 
     /// <summary>The centre of the first row of settings above the card's centre, and the step down to the second.</summary>
-    private const float SettingRowsTop = 160f;
-    private const float SettingRowSpacing = 380f;
+    private const float SettingRowsTop = 180f;
+    private const float SettingRowSpacing = 400f;
     private const float SettingButtonSize = 170f;
     private const float MusicVolume = 0.6f;
 
@@ -299,8 +300,8 @@ public static class MenuSceneBuilder
         var slot = ChalkStyle.Placed(panel, name, new Vector2(0.5f), new Vector2(column * SettingSlotSpacing, SettingRowsTop - row * SettingRowSpacing), SettingSlotSize);
         var button = ChalkStyle.Placed(slot, "Button", new Vector2(0.5f, 1f), new Vector2(0f, -SettingButtonSize / 2f), new Vector2(SettingButtonSize));
         style.IconButton(button, icons.On, onClick);
-        ChalkStyle.Caption(slot, "Caption", caption, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(SettingSlotSize.X, 60f));
-        var state = ChalkStyle.Caption(slot, "State", MenuManager.OnWord, new Vector2(0.5f, 0f), new Vector2(0f, -20f), new Vector2(SettingSlotSize.X, 56f), ChalkStyle.CaptionSize, FontFace.Bold);
+        ChalkStyle.Caption(slot, "Caption", caption, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(SettingSlotSize.X, SettingLineHeight));
+        var state = ChalkStyle.Caption(slot, "State", MenuManager.OnWord, new Vector2(0.5f, 0f), new Vector2(0f, -50f), new Vector2(SettingSlotSize.X, SettingLineHeight), ChalkStyle.CaptionSize, FontFace.Bold);
         return (button.GetComponentInChildren<Text>()!, state);
     }
 

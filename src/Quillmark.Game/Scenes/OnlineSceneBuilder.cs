@@ -1,5 +1,6 @@
 using Quillmark.Engine.Platform;
 using Quillmark.Engine.Scenes;
+using Quillmark.Engine.Ui;
 using Quillmark.Game.Online;
 using Quillmark.Relay.Protocol;
 using Quillmark.Skylark.Direct;
@@ -48,7 +49,10 @@ public static class OnlineSceneBuilder
             c.gameController = controller;
             c.networkManager = network;
             c.searchDurationSecond = settings.MatchmakingSearchSeconds;
+            c.timeLeftText = controller.networkStatusPanel!.FindChild("TimeLeft")!.GetComponent<Text>();
         });
+        // The search covers the board from the very first frame, before any component has started.
+        controller.SetNetworkUI(true, SKLController.SearchingText, true, false);
     }
 
     private static Transport InnerTransport(NetworkSettings settings) => settings.RelayTransport.ToLowerInvariant() switch

@@ -1,30 +1,27 @@
 using Microsoft.Extensions.Logging;
-using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Balancer;
 
 /// <summary>
-/// Asks every known relay's health endpoint once a period, all at once, and tells the registry which
-/// answered. A relay that does not answer "ok" within the time limit counts as down: a killed relay refuses
-/// at once, a hung one is found out by the time limit.
+/// Asks every relay the registry holds for its health once a period, all at once, and marks each up or down
+/// in the registry: up only when it serves as the instance that registered. With a shared registry every load
+/// balancer checks, and a relay one of them finds down is down for all.
 /// </summary>
 internal sealed class HealthChecker : IAsyncDisposable
 {
-    public const string HealthPath = "/health";
-
-    private readonly RelayRegistry _registry;
+    private readonly IRelayRegistry _registry;
+    private readonly RelayProbe _probe;
     private readonly TimeSpan _period;
     private readonly ILogger _log;
-    private readonly HttpClient _http;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _running;
 
-    public HealthChecker(RelayRegistry registry, TimeSpan period, TimeSpan timeout, ILogger log)
+    public HealthChecker(IRelayRegistry registry, RelayProbe probe, TimeSpan period, ILogger log)
     {
         _registry = registry;
+        _probe = probe;
         _period = period;
         _log = log;
-        _http = new HttpClient { Timeout = timeout };
         _running = RunAsync();
     }
 
@@ -32,7 +29,6 @@ internal sealed class HealthChecker : IAsyncDisposable
     {
         await _stop.CancelAsync().ConfigureAwait(false);
         await _running.ConfigureAwait(false);
-        _http.Dispose();
         _stop.Dispose();
     }
 
@@ -42,37 +38,44 @@ internal sealed class HealthChecker : IAsyncDisposable
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
-                await Task.WhenAll(_registry.Known().Select(CheckAsync)).ConfigureAwait(false);
+            {
+                IReadOnlyList<RegisteredRelay> relays;
+                try
+                {
+                    relays = await _registry.RelaysAsync(withRooms: false).ConfigureAwait(false);
+                }
+                catch (RegistryUnavailableException)
+                {
+                    // The registry reports its own state; the checks wait for it.
+                    continue;
+                }
+                await Task.WhenAll(relays.Select(CheckAsync)).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
         }
     }
 
-    private async Task CheckAsync(RelayAddress relay)
+    private async Task CheckAsync(RegisteredRelay held)
     {
-        var url = new UriBuilder("http", relay.address, relay.endpointPort, HealthPath).Uri;
-        bool up;
-        string? fault = null;
+        var (relay, instance) = (held.Relay, held.Registration.Instance);
+        var answer = await _probe.AskAsync(relay, _stop.Token).ConfigureAwait(false);
+        var up = answer.IsUpAs(instance);
+        bool changed;
         try
         {
-            using var answer = await _http.GetAsync(url, _stop.Token).ConfigureAwait(false);
-            up = answer.IsSuccessStatusCode;
-            fault = up ? null : $"status {(int)answer.StatusCode}";
+            changed = await _registry.MarkAsync(relay, instance, up).ConfigureAwait(false);
         }
-        catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
+        catch (RegistryUnavailableException)
         {
-            // A check cut short by the load balancer's own stop says nothing of the relay.
-            if (_stop.IsCancellationRequested)
-                return;
-            up = false;
-            fault = error is TaskCanceledException ? "no answer in time" : error.Message;
+            return;
         }
-        if (!_registry.Checked(relay, up))
+        if (!changed)
             return;
         if (up)
             _log.LogInformation("Relay {Address}:{Port} answers its health check again; listed.", relay.address, relay.port);
         else
-            _log.LogWarning("Relay {Address}:{Port} failed its health check ({Fault}); no longer listed.", relay.address, relay.port, fault);
+            _log.LogWarning("Relay {Address}:{Port} failed its health check ({Fault}); no longer listed.", relay.address, relay.port, answer.FaultFor(instance));
     }
 }

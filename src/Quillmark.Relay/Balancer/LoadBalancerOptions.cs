@@ -11,6 +11,11 @@ public sealed class LoadBalancerOptions
 
     public int Port { get; set; } = 7070;
 
+    /// <summary>Where the relays are kept: empty for this process's memory (one load balancer), or a Redis server
+    /// that every load balancer of a deployment shares, as a StackExchange.Redis configuration string
+    /// ("HOST:PORT", with ",password=…" or ",ssl=true" as the server needs).</summary>
+    public string Redis { get; set; } = "";
+
     /// <summary>The key relays must present to register.</summary>
     public string RegistrationKey { get; set; } = RelayOptions.DevelopmentRegistrationKey;
 
@@ -46,6 +51,8 @@ public sealed class LoadBalancerOptions
             faults.Add($"LoadBalancer:BindAddress {BindAddress} is not an address of this machine.");
         if (Port is < 0 or > ushort.MaxValue)
             faults.Add("LoadBalancer:Port must be a port from 0 to 65535.");
+        if (Redis.Length > 0 && RedisFault(Redis) is { } redis)
+            faults.Add($"LoadBalancer:Redis is not a Redis configuration string such as HOST:PORT: {redis}.");
         if (string.IsNullOrEmpty(RegistrationKey))
             faults.Add("LoadBalancer:RegistrationKey must be set.");
         if (!(RelayTimeoutSeconds > 0))
@@ -59,5 +66,18 @@ public sealed class LoadBalancerOptions
         if (MaxRegistrationBytes <= 0)
             faults.Add("LoadBalancer:MaxRegistrationBytes must be greater than 0.");
         return faults;
+    }
+
+    private static string? RedisFault(string configuration)
+    {
+        try
+        {
+            RedisSettings.Parse(configuration);
+            return null;
+        }
+        catch (ArgumentException error)
+        {
+            return error.Message;
+        }
     }
 }

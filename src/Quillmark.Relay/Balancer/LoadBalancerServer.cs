@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -9,7 +8,9 @@ namespace Quillmark.Relay.Balancer;
 
 /// <summary>
 /// The load balancer role: relays register with it, and game clients ask it which relay to use
-/// ("/api/join/") and which rooms exist ("/api/masterlist/"), both for the region in "x-Region".
+/// ("/api/join/") and which rooms exist ("/api/masterlist/"), both for the region in "x-Region". The relays
+/// are kept in memory, or in Redis when <see cref="LoadBalancerOptions.Redis"/> names one, where any number of
+/// load balancers share them and give the same answers.
 /// </summary>
 public sealed class LoadBalancerServer : IAsyncDisposable
 {
@@ -17,21 +18,16 @@ public sealed class LoadBalancerServer : IAsyncDisposable
     public const string MasterListPath = "/api/masterlist/";
     public const string RegionHeader = "x-Region";
 
-    /// <summary>The longest host name a relay may register under.</summary>
-    private const int MaxAddressLength = 253;
-
-    /// <summary>
-    /// Registrations are read as posted (web names) but stricter about nulls: a room whose <c>clients</c> is null
-    /// would make the master list unreadable to every game client.
-    /// </summary>
-    private static readonly JsonSerializerOptions RegistrationJson = new(JsonSerializerDefaults.Web) { RespectNullableAnnotations = true };
-
     private readonly HttpHost _http;
+    private readonly IRelayRegistry _registry;
+    private readonly RelayProbe _probe;
     private readonly HealthChecker? _health;
 
-    private LoadBalancerServer(HttpHost http, HealthChecker? health)
+    private LoadBalancerServer(HttpHost http, IRelayRegistry registry, RelayProbe probe, HealthChecker? health)
     {
         _http = http;
+        _registry = registry;
+        _probe = probe;
         _health = health;
     }
 
@@ -39,25 +35,41 @@ public sealed class LoadBalancerServer : IAsyncDisposable
 
     /// <param name="options">Settings that passed <see cref="LoadBalancerOptions.Validate"/>.</param>
     /// <param name="loggerFactory">Where the load balancer logs.</param>
-    /// <param name="time">The clock of the relays' time limit; the system's unless a test drives one.</param>
+    /// <param name="time">The clock of the in-memory registry's time limits; the system's unless a test drives one.
+    /// Redis keeps the time of its own keys.</param>
     public static async Task<LoadBalancerServer> StartAsync(LoadBalancerOptions options, ILoggerFactory loggerFactory, TimeProvider? time = null)
     {
-        var registry = new RelayRegistry(options.RelayTimeout, options.MaxRelays, time ?? TimeProvider.System);
-        var key = new SharedKey(options.RegistrationKey);
         var log = loggerFactory.CreateLogger("Quillmark.LoadBalancer");
-        var http = await LocalAddresses.ListenAsync("LoadBalancer:Port", options.Port, () => HttpHost.StartAsync(options.BindAddress, options.Port, loggerFactory, options.MaxRegistrationBytes, app =>
-        {
-            app.MapGet(JoinPath, (HttpRequest request) => Join(registry, request));
-            app.MapGet(MasterListPath, (HttpRequest request) => MasterList(registry, request));
-            app.MapPost(RelayRegistration.Path, (HttpRequest request) => RegisterAsync(registry, key, options.MaxRelays, request, log));
-            app.MapDelete(RelayRegistration.Path, (HttpRequest request) => Deregister(registry, key, request, log));
-            app.MapGet(HealthChecker.HealthPath, () => Results.Json(new { status = "ok" }));
-        })).ConfigureAwait(false);
-        var health = options.HealthCheckPeriodSeconds > 0
-            ? new HealthChecker(registry, options.HealthCheckPeriod, options.HealthCheckTimeout, log)
+        var limits = new RegistryLimits(options.RelayTimeout, options.MaxRelays);
+        var redis = options.Redis.Length > 0
+            ? await RedisRelayRegistry.ConnectAsync(options.Redis, limits, options.MaxRegistrationBytes, log).ConfigureAwait(false)
             : null;
+        IRelayRegistry registry = redis ?? (IRelayRegistry)new MemoryRelayRegistry(limits, time ?? TimeProvider.System);
+        var probe = new RelayProbe(options.HealthCheckTimeout);
+        var metrics = new LoadBalancerMetrics(registry, redis);
+        var registrations = new RegistrationEndpoints(registry, probe, new SharedKey(options.RegistrationKey), options.MaxRelays, metrics, log);
+        HttpHost http;
+        try
+        {
+            http = await LocalAddresses.ListenAsync("LoadBalancer:Port", options.Port, () => HttpHost.StartAsync(options.BindAddress, options.Port, loggerFactory, options.MaxRegistrationBytes, app =>
+            {
+                app.Use(metrics.CountAnswersAsync);
+                app.MapGet(JoinPath, (HttpRequest request) => Join(registry, request));
+                app.MapGet(MasterListPath, (HttpRequest request) => MasterList(registry, request));
+                registrations.Map(app);
+                app.MapGet(HealthReport.Path, () => Results.Json(new HealthReport(HealthReport.Ok), HealthReport.Json));
+                app.MapPrometheus(metrics.Registry);
+            })).ConfigureAwait(false);
+        }
+        catch
+        {
+            probe.Dispose();
+            await registry.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var health = options.HealthCheckPeriodSeconds > 0 ? new HealthChecker(registry, probe, options.HealthCheckPeriod, log) : null;
         log.LogInformation("Load balancer listening on {Bind}:{Port}.", options.BindAddress, http.Port);
-        return new LoadBalancerServer(http, health);
+        return new LoadBalancerServer(http, registry, probe, health);
     }
 
     public async ValueTask DisposeAsync()
@@ -65,93 +77,39 @@ public sealed class LoadBalancerServer : IAsyncDisposable
         if (_health is not null)
             await _health.DisposeAsync().ConfigureAwait(false);
         await _http.DisposeAsync().ConfigureAwait(false);
+        _probe.Dispose();
+        await _registry.DisposeAsync().ConfigureAwait(false);
     }
 
-    private static IResult Join(RelayRegistry registry, HttpRequest request)
+    /// <summary>Runs <paramref name="answer"/>, or answers 503 with the reason when the registry cannot be reached.</summary>
+    internal static async Task<IResult> FromRegistryAsync(Func<Task<IResult>> answer)
+    {
+        try
+        {
+            return await answer().ConfigureAwait(false);
+        }
+        catch (RegistryUnavailableException error)
+        {
+            return Results.Text(error.Message, statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
+    }
+
+    private static Task<IResult> Join(IRelayRegistry registry, HttpRequest request)
     {
         if (ReadRegion(request) is not { } region)
-            return RegionMissing();
-        return registry.LeastLoaded(region) is { } relay
-            ? Results.Text(JsonUtilityHelper.ToJson(relay), "application/json")
-            : Results.Text($"No relay is live in region {(int)region} ({region}).", statusCode: StatusCodes.Status503ServiceUnavailable);
+            return Task.FromResult(RegionMissing());
+        return FromRegistryAsync(async () =>
+            RelayListing.LeastLoaded(await registry.RelaysAsync(withRooms: false).ConfigureAwait(false), region) is { } relay
+                ? Results.Text(JsonUtilityHelper.ToJson(relay), "application/json")
+                : Results.Text($"No relay is live in region {(int)region} ({region}).", statusCode: StatusCodes.Status503ServiceUnavailable));
     }
 
-    private static IResult MasterList(RelayRegistry registry, HttpRequest request) =>
-        ReadRegion(request) is { } region
-            ? Results.Text(JsonUtilityHelper.ToJson(registry.Rooms(region)), "application/json")
-            : RegionMissing();
-
-    /// <summary>The key is checked before the body is read, so an unknown sender costs no parsing.</summary>
-    private static async Task<IResult> RegisterAsync(RelayRegistry registry, SharedKey key, int maxRelays, HttpRequest request, ILogger log)
+    private static Task<IResult> MasterList(IRelayRegistry registry, HttpRequest request)
     {
-        if (!key.Matches(request.Headers[RelayRegistration.KeyHeader].FirstOrDefault()))
-        {
-            log.LogWarning("Refused a registration from {Remote}: wrong key.", request.HttpContext.Connection.RemoteIpAddress);
-            return Results.Text("Wrong registration key.", statusCode: StatusCodes.Status401Unauthorized);
-        }
-        RelayRegistration? registration;
-        string? fault;
-        try
-        {
-            (registration, fault) = await ReadRegistrationAsync(request.Body, request.HttpContext.RequestAborted).ConfigureAwait(false);
-        }
-        catch (BadHttpRequestException error)
-        {
-            (registration, fault) = (null, $"The registration cannot be read: {error.Message}");
-        }
-        if (registration is null)
-            return Results.Text(fault!, statusCode: StatusCodes.Status400BadRequest);
-        return registry.Register(registration)
-            ? Results.NoContent()
-            : Results.Text($"The load balancer lists {maxRelays} relays already.", statusCode: StatusCodes.Status503ServiceUnavailable);
-    }
-
-    private static IResult Deregister(RelayRegistry registry, SharedKey key, HttpRequest request, ILogger log)
-    {
-        if (!key.Matches(request.Headers[RelayRegistration.KeyHeader].FirstOrDefault()))
-            return Results.Text("Wrong registration key.", statusCode: StatusCodes.Status401Unauthorized);
-        var address = request.Query[RelayRegistration.AddressParameter].FirstOrDefault();
-        if (address is null || !ushort.TryParse(request.Query[RelayRegistration.PortParameter].FirstOrDefault(), out var port))
-            return Results.Text("A deregistration names the relay by its address and port.", statusCode: StatusCodes.Status400BadRequest);
-        if (!registry.Deregister(address, port))
-            return Results.NotFound();
-        log.LogInformation("Relay {Address}:{Port} stopped; no longer listed.", address, port);
-        return Results.NoContent();
-    }
-
-    /// <summary>Reads a registration body: the registration, or why it is refused.</summary>
-    internal static async Task<(RelayRegistration? Registration, string? Fault)> ReadRegistrationAsync(Stream body, CancellationToken cancellation)
-    {
-        RelayRegistration? registration;
-        try
-        {
-            registration = await JsonSerializer.DeserializeAsync<RelayRegistration>(body, RegistrationJson, cancellation).ConfigureAwait(false);
-        }
-        catch (JsonException error)
-        {
-            return (null, $"The registration cannot be read: {error.Message}");
-        }
-        if (registration is null)
-            return (null, "The registration is empty.");
-        return Fault(registration) is { } fault ? (null, fault) : (registration, null);
-    }
-
-    private static string? Fault(RelayRegistration registration)
-    {
-        var relay = registration.Relay;
-        if (!ServerConfiguration.IsHost(relay.address) || relay.address.Length > MaxAddressLength)
-            return "The relay's address must be a host name or IP address.";
-        if (relay.port == 0 || relay.endpointPort == 0)
-            return "The relay's ports must be set.";
-        if (!Enum.IsDefined(relay.serverRegion))
-            return "The relay's region must be a region number from 0 to 6.";
-        if (!(registration.PeriodSeconds >= 0))
-            return "The relay's registration period cannot be negative.";
-        if (registration.Load < 0)
-            return "The relay's load cannot be negative.";
-        if (registration.Rooms is null || registration.Rooms.Any(r => r is null))
-            return "The relay's rooms must be a list of rooms.";
-        return null;
+        if (ReadRegion(request) is not { } region)
+            return Task.FromResult(RegionMissing());
+        return FromRegistryAsync(async () =>
+            Results.Text(JsonUtilityHelper.ToJson(RelayListing.Rooms(await registry.RelaysAsync(withRooms: true).ConfigureAwait(false), region)), "application/json"));
     }
 
     private static SKLRegions? ReadRegion(HttpRequest request) =>

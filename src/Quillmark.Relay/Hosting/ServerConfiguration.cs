@@ -1,18 +1,19 @@
+using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
 
 namespace Quillmark.Relay.Hosting;
 
 /// <summary>
 /// Reads the settings of both roles from, lowest precedence first: an optional JSON file named by
-/// <c>--config FILE</c>, environment variables prefixed <c>QUILLMARK_</c> (<c>QUILLMARK_RELAY__PORT</c>),
-/// and the command line (<c>--Relay:Port=7777</c>, <c>--role loadbalancer</c>).
+/// <c>--config FILE</c>, the servers' own environment variables (<see cref="EnvironmentSettings"/>:
+/// <c>QUILLMARK_RELAY__PORT</c>), and the command line (<c>--Relay:Port=7777</c>, <c>--role loadbalancer</c>).
 /// </summary>
 public static class ServerConfiguration
 {
     public const string RelayRole = "relay";
     public const string LoadBalancerRole = "loadbalancer";
-    public const string EnvironmentPrefix = "QUILLMARK_";
 
     private static readonly Dictionary<string, string> Switches = new()
     {
@@ -20,30 +21,56 @@ public static class ServerConfiguration
         ["--config"] = "Config",
     };
 
+    /// <summary>True when the command line asks for the list of settings instead of a server.</summary>
+    public static bool AsksForHelp(string[] args) => args.Any(arg => arg is "--help" or "-h");
+
+    /// <param name="args">The command line.</param>
+    /// <param name="environment">The environment variables; the process's own unless a test gives others.</param>
     /// <exception cref="SettingsException">The command line is not a list of settings with values, the file named by
-    /// <c>--config</c> is missing or not JSON, or a setting's name is not one of the settings of either role.</exception>
-    public static IConfiguration Build(string[] args)
+    /// <c>--config</c> is not a readable JSON file, or a setting's name is not one of the settings of either role.</exception>
+    public static IConfiguration Build(string[] args, IDictionary? environment = null)
     {
         CheckCommandLine(args);
         var commandLine = new ConfigurationBuilder().AddCommandLine(args, Switches).Build();
         var builder = new ConfigurationBuilder();
         if (commandLine["Config"] is { Length: > 0 } file)
-            builder.AddJsonFile(Path.GetFullPath(file), optional: false, reloadOnChange: false);
+            builder.AddJsonStream(new MemoryStream(SettingsFile.Read(file)));
         IConfiguration configuration;
         try
         {
             configuration = builder
-                .AddEnvironmentVariables(EnvironmentPrefix)
+                .Add(new EnvironmentSettings(environment ?? Environment.GetEnvironmentVariables()))
                 .AddCommandLine(args, Switches)
                 .Build();
         }
-        catch (Exception error) when (error is FileNotFoundException or InvalidDataException or FormatException or System.Text.Json.JsonException)
+        catch (Exception error) when (error is InvalidDataException or FormatException or System.Text.Json.JsonException)
         {
             throw new SettingsException($"--config {commandLine["Config"]} cannot be read: {FirstLine(Innermost(error).Message)}", error);
         }
         if (UnknownSettings(configuration).FirstOrDefault() is { } unknown)
-            throw new SettingsException($"Unknown setting '{unknown}': settings are Role, Config, Relay:NAME and LoadBalancer:NAME as the README lists them.");
+            throw new SettingsException(Explain(configuration, $"Unknown setting '{unknown}': settings are Role, Config, Relay:NAME and LoadBalancer:NAME as --help lists them."));
         return configuration;
+    }
+
+    /// <summary>
+    /// <paramref name="fault"/>, followed by the environment variable behind each setting it names that took its
+    /// value from the environment: the operator looks for that variable, not for the setting's name.
+    /// </summary>
+    public static string Explain(IConfiguration configuration, string fault)
+    {
+        if (configuration is not IConfigurationRoot root || root.Providers.OfType<EnvironmentSettings>().FirstOrDefault() is not { } environment)
+            return fault;
+        var variables = environment.Keys
+            .Where(key => ReferenceEquals(root.Providers.Last(p => p.TryGet(key, out _)), environment))
+            .Where(key => Regex.IsMatch(fault, $@"(?<![\w:]){Regex.Escape(key)}(?![\w:])", RegexOptions.IgnoreCase))
+            .Select(environment.VariableOf)
+            .ToList();
+        return variables.Count switch
+        {
+            0 => fault,
+            1 => $"{fault} (set by the environment variable {variables[0]})",
+            _ => $"{fault} (set by the environment variables {string.Join(", ", variables)})",
+        };
     }
 
     /// <summary>The role to run, in lower case: <see cref="RelayRole"/> unless the settings name another.</summary>
@@ -103,7 +130,7 @@ public static class ServerConfiguration
         }
         catch (InvalidOperationException error)
         {
-            throw new SettingsException(FirstLine(error.Message), error);
+            throw new SettingsException(Explain(configuration, FirstLine(error.Message)), error);
         }
         return options;
     }

@@ -55,6 +55,10 @@ internal sealed class RelayLoop : IDisposable
     /// <summary>The address this relay gives as <c>relayInfo</c>; set before <see cref="Start"/>.</summary>
     public RelayAddress Self { get; set; }
 
+    /// <summary>Called on the loop's thread when a published snapshot's public rooms differ from the last one's;
+    /// set before <see cref="Start"/>, and cheap, since it runs in a step.</summary>
+    public Action? RoomsPublished { get; set; }
+
     /// <summary>The last snapshot the loop published.</summary>
     public RelaySnapshot Snapshot => Volatile.Read(ref _snapshot);
 
@@ -137,7 +141,13 @@ internal sealed class RelayLoop : IDisposable
             {
                 _hub.Expire();
                 if (_hub.TakeSnapshot(Self) is { } snapshot)
+                {
+                    // The hub makes a new room list only when a room changed.
+                    var roomsChanged = !ReferenceEquals(snapshot.PublicRooms, _snapshot.PublicRooms);
                     Volatile.Write(ref _snapshot, snapshot);
+                    if (roomsChanged)
+                        RoomsPublished?.Invoke();
+                }
                 Interlocked.Exchange(ref _lastHousekeeping, Stopwatch.GetTimestamp());
             }
             _transport.ServerLateUpdate();

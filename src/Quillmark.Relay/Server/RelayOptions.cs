@@ -60,9 +60,11 @@ public sealed class RelayOptions
     /// <summary>The longest room id, room name, extra data or address accepted, in UTF-16 code units.</summary>
     public int MaxStringLength { get; set; } = 256;
 
-    /// <summary>The load balancer's host to register with; empty for a relay that runs alone.</summary>
+    /// <summary>The load balancers to register with, as HOST[:PORT] separated by commas (a host without a port has
+    /// <see cref="LoadBalancerPort"/>); empty for a relay that runs alone.</summary>
     public string LoadBalancerAddress { get; set; } = "";
 
+    /// <summary>The HTTP port of a load balancer whose address names none.</summary>
     public int LoadBalancerPort { get; set; } = 7070;
 
     /// <summary>The key the load balancer asks of relays that register.</summary>
@@ -76,6 +78,10 @@ public sealed class RelayOptions
     public TimeSpan HeartbeatTimeout => TimeSpan.FromSeconds(HeartbeatTimeoutSeconds);
 
     public TimeSpan RegistrationPeriod => TimeSpan.FromSeconds(RegistrationPeriodSeconds);
+
+    /// <summary>The load balancers of <see cref="LoadBalancerAddress"/>; call on settings that passed <see cref="Validate"/>.</summary>
+    public IReadOnlyList<HostPort> LoadBalancers() =>
+        LoadBalancerAddress.Length == 0 ? [] : HostList.Parse(LoadBalancerAddress, (ushort)LoadBalancerPort);
 
     /// <summary>This relay as room lists and the load balancer name it.</summary>
     public RelayAddress Address(int port, int endpointPort) => new()
@@ -112,8 +118,10 @@ public sealed class RelayOptions
             faults.Add("Relay:Region must be a region number from 0 to 6.");
         if (string.IsNullOrEmpty(AuthenticationKey))
             faults.Add("Relay:AuthenticationKey must be set.");
-        if (LoadBalancerAddress.Length > 0 && !ServerConfiguration.IsHost(LoadBalancerAddress))
-            faults.Add("Relay:LoadBalancerAddress must be a host name or IP address, or empty.");
+        if (LoadBalancerAddress.Length > 0 && ListFault(LoadBalancerAddress) is { } list)
+            faults.Add($"Relay:LoadBalancerAddress must be HOST[:PORT] entries separated by commas, or empty: {list}.");
+        if (LoadBalancerAddress.Length > 0 && LoadBalancerPort == 0)
+            faults.Add("Relay:LoadBalancerPort must be a port from 1 to 65535 to register with a load balancer.");
         if (LoadBalancerAddress.Length > 0 && string.IsNullOrEmpty(LoadBalancerKey))
             faults.Add("Relay:LoadBalancerKey must be set to register with a load balancer.");
         CheckPositive(faults, nameof(AuthTimeoutSeconds), AuthTimeoutSeconds);
@@ -127,6 +135,19 @@ public sealed class RelayOptions
         CheckPositive(faults, nameof(MaxConnectionsPerAddress), MaxConnectionsPerAddress);
         CheckPositive(faults, nameof(MaxStringLength), MaxStringLength);
         return faults;
+    }
+
+    private static string? ListFault(string list)
+    {
+        try
+        {
+            HostList.Parse(list, 1);
+            return null;
+        }
+        catch (FormatException error)
+        {
+            return error.Message;
+        }
     }
 
     private static void CheckPort(List<string> faults, string name, int port)

@@ -16,8 +16,13 @@ namespace Quillmark.Relay.Server;
 public sealed class RelayServer : IAsyncDisposable
 {
     public const string RoomListPath = "/api/compressed/servers";
-    public const string HealthPath = "/health";
-    public const string MetricsPath = "/metrics";
+    public const string HealthPath = HealthReport.Path;
+
+    /// <summary>The metrics in the Prometheus text format.</summary>
+    public const string MetricsPath = PrometheusEndpoint.Path;
+
+    /// <summary>The same counters and gauges as one JSON object, for tools that read them so.</summary>
+    public const string JsonMetricsPath = "/metrics.json";
 
     /// <summary>A loop that has not done its housekeeping for this long counts as stalled.</summary>
     private static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(5);
@@ -25,14 +30,16 @@ public sealed class RelayServer : IAsyncDisposable
     private readonly RelayLoop _loop;
     private readonly NatPunchEndpoint? _punch;
     private readonly HttpHost _http;
-    private readonly LoadBalancerRegistrar? _registrar;
+    private readonly RelayHealth _health;
+    private readonly IReadOnlyList<LoadBalancerRegistrar> _registrars;
 
-    private RelayServer(RelayLoop loop, NatPunchEndpoint? punch, HttpHost http, LoadBalancerRegistrar? registrar, RelayMetrics metrics, int port)
+    private RelayServer(RelayLoop loop, NatPunchEndpoint? punch, HttpHost http, RelayHealth health, IReadOnlyList<LoadBalancerRegistrar> registrars, RelayMetrics metrics, int port)
     {
         _loop = loop;
         _punch = punch;
         _http = http;
-        _registrar = registrar;
+        _health = health;
+        _registrars = registrars;
         Metrics = metrics;
         Port = port;
     }
@@ -54,6 +61,9 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>What the loop last published.</summary>
     public RelaySnapshot Snapshot => _loop.Snapshot;
 
+    /// <summary>The id this run of the relay drew at start; its health endpoint answers with it.</summary>
+    public string Instance => _health.Instance;
+
     /// <param name="options">Settings that passed <see cref="RelayOptions.Validate"/>.</param>
     /// <param name="loggerFactory">Where the relay logs.</param>
     /// <param name="time">The clock of the time limits; the system's unless a test drives one.</param>
@@ -67,6 +77,8 @@ public sealed class RelayServer : IAsyncDisposable
         transport.Log = new TransportLogger(loggerFactory.CreateLogger("Quillmark.Relay.Transport"));
         var hub = new RelayHub(transport, options, metrics, log);
         var loop = new RelayLoop(transport, hub, time ?? TimeProvider.System, log);
+        var health = new RelayHealth(loop, SecureIds.NewToken());
+        IReadOnlyList<LoadBalancerRegistrar> registrars = [];
         NatPunchEndpoint? punch = null;
         HttpHost? http = null;
         try
@@ -81,21 +93,24 @@ public sealed class RelayServer : IAsyncDisposable
                 punch = LocalAddresses.Listen("Relay:NatPunchPort", options.NatPunchPort, () => new NatPunchEndpoint(options.BindAddress, options.NatPunchPort, loop, metrics, log));
                 hub.PunchPort = punch.Port;
             }
+            registrars = [.. options.LoadBalancers().Select(balancer => new LoadBalancerRegistrar(balancer, options, () => Registration(loop, health.Instance), log))];
+            var prometheus = new RelayPrometheus(metrics, () => loop.Snapshot, options.Transport.ToLowerInvariant(), registrars);
             http = await LocalAddresses.ListenAsync("Relay:EndpointPort", options.EndpointPort, () =>
-                HttpHost.StartAsync(options.BindAddress, options.EndpointPort, loggerFactory, maxRequestBodyBytes: 0, app => MapEndpoints(app, loop, metrics))).ConfigureAwait(false);
+                HttpHost.StartAsync(options.BindAddress, options.EndpointPort, loggerFactory, maxRequestBodyBytes: 0, app => MapEndpoints(app, loop, metrics, health, prometheus))).ConfigureAwait(false);
             loop.Self = options.Address(port, http.Port);
+            loop.RoomsPublished = () =>
+            {
+                foreach (var registrar in registrars)
+                    registrar.RoomsChanged();
+            };
             loop.Start();
             punch?.Start();
-            LoadBalancerRegistrar? registrar = null;
-            if (options.LoadBalancerAddress.Length > 0)
-            {
-                registrar = new LoadBalancerRegistrar(options, () => Registration(loop), log);
+            foreach (var registrar in registrars)
                 registrar.Start();
-            }
             log.LogInformation(
                 "Relay listening: {Transport} on {Bind}:{Port}, HTTP on {HttpPort}, NAT punch on {PunchPort}.",
                 options.Transport, options.BindAddress, port, http.Port, punch?.Port.ToString() ?? "(off)");
-            return new RelayServer(loop, punch, http, registrar, metrics, port);
+            return new RelayServer(loop, punch, http, health, registrars, metrics, port);
         }
         catch
         {
@@ -108,28 +123,46 @@ public sealed class RelayServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Says it is stopping, deregisters from every load balancer at once, then closes.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (_registrar is not null)
-            await _registrar.DisposeAsync().ConfigureAwait(false);
+        _health.Stopping = true;
+        await Task.WhenAll(_registrars.Select(r => r.DisposeAsync().AsTask())).ConfigureAwait(false);
         await _http.DisposeAsync().ConfigureAwait(false);
         _punch?.Dispose();
         _loop.Dispose();
     }
 
-    private static void MapEndpoints(WebApplication app, RelayLoop loop, RelayMetrics metrics)
+    private static void MapEndpoints(WebApplication app, RelayLoop loop, RelayMetrics metrics, RelayHealth health, RelayPrometheus prometheus)
     {
         app.MapGet(RoomListPath, () => Results.Text(loop.Snapshot.CompressedRoomList, "text/plain"));
-        app.MapGet(HealthPath, () => Stopwatch.GetElapsedTime(loop.LastHousekeeping) < StallLimit
-            ? Results.Json(new { status = "ok" })
-            : Results.Json(new { status = "stalled" }, statusCode: StatusCodes.Status503ServiceUnavailable));
-        app.MapGet(MetricsPath, () => Results.Json(metrics.Report(loop.Snapshot)));
+        app.MapGet(HealthPath, health.Answer);
+        app.MapPrometheus(prometheus.Registry);
+        app.MapGet(JsonMetricsPath, () => Results.Json(metrics.Report(loop.Snapshot)));
     }
 
-    private static RelayRegistration Registration(RelayLoop loop)
+    private static RelayRegistration Registration(RelayLoop loop, string instance)
     {
         var snapshot = loop.Snapshot;
-        return new RelayRegistration(loop.Self, snapshot.Connections, [.. snapshot.PublicRooms]);
+        return new RelayRegistration(loop.Self, snapshot.Connections, [.. snapshot.PublicRooms], Instance: instance);
+    }
+
+    /// <summary>The health answer: "ok" while the loop keeps its time, "stalled" when it does not, "stopping" once the relay stops; always with the instance.</summary>
+    private sealed class RelayHealth(RelayLoop loop, string instance)
+    {
+        /// <summary>A loop that has not turned yet is not stalled before its time is up either.</summary>
+        private readonly long _created = Stopwatch.GetTimestamp();
+
+        public string Instance { get; } = instance;
+
+        public volatile bool Stopping;
+
+        public IResult Answer()
+        {
+            var stalled = Stopwatch.GetElapsedTime(Math.Max(loop.LastHousekeeping, _created)) >= StallLimit;
+            var status = Stopping ? "stopping" : stalled ? "stalled" : HealthReport.Ok;
+            return Results.Json(new HealthReport(status, Instance), HealthReport.Json, statusCode: status == HealthReport.Ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+        }
     }
 
     /// <summary>The transport's log lines, passed on to the relay's logger.</summary>

@@ -13,6 +13,8 @@ namespace Quillmark.Desktop;
 /// every window size. The icon font's glyphs sit in the private-use plane and are loaded by code point.
 /// Each atlas is built the first time a text needs it, so the first frame waits only for the ones it shows;
 /// <see cref="Prepare"/> rasterises those, as far as they can be foreseen, on other threads beforehand.
+/// A set made by <see cref="ForMeasuring"/> keeps its atlases on the processor: its fonts measure text as
+/// the window's do, with no window open.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -39,15 +41,25 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly Dictionary<FontFace, Face> _faces = new();
     private readonly List<Font> _loaded = new();
     private readonly ConcurrentDictionary<(FontFace Face, int Index), Task<Rasterised>> _prepared = new();
+    private readonly List<Rasterised> _measuring = new();
     private readonly Log _log;
+    private readonly bool _onGpu;
 
-    public FontSet(Resources resources, Log log)
+    public FontSet(Resources resources, Log log) : this(resources, log, onGpu: true)
+    {
+    }
+
+    private FontSet(Resources resources, Log log, bool onGpu)
     {
         _log = log;
+        _onGpu = onGpu;
         _faces[FontFace.Regular] = new Face(resources.FileFor("Fonts/text", ".ttf"), TextCodepoints);
         _faces[FontFace.Bold] = new Face(resources.FileFor("Fonts/text-bold", ".ttf"), TextCodepoints);
         _faces[FontFace.Icons] = new Face(resources.FileFor("Fonts/icons", ".ttf"), IconCodepoints);
     }
+
+    /// <summary>Fonts that only measure text: they need no window, and draw nothing.</summary>
+    public static FontSet ForMeasuring(Resources resources, Log log) => new(resources, log, onGpu: false);
 
     /// <summary>The atlas of a face best suited to drawing it <paramref name="pixelSize"/> pixels high.</summary>
     public Font For(FontFace face, float pixelSize)
@@ -63,15 +75,23 @@ internal sealed unsafe class FontSet : IDisposable
             return Raylib.GetFontDefault();
         }
         var index = AtlasIndex(pixelSize);
-        if (set.Atlases[index] is not { } font)
+        if (set.Atlases[index] is { } font)
+            return font;
+        if (_onGpu)
         {
             font = _prepared.TryRemove((face, index), out var prepared)
                 ? prepared.Result.Upload()
                 : Raylib.LoadFontEx(set.File, AtlasSizes[index], set.Codepoints, set.Codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _loaded.Add(font);
-            set.Atlases[index] = font;
         }
+        else
+        {
+            var rasterised = Rasterised.From(set, AtlasSizes[index]);
+            _measuring.Add(rasterised);
+            font = rasterised.Measuring();
+        }
+        set.Atlases[index] = font;
         return font;
     }
 
@@ -93,7 +113,7 @@ internal sealed unsafe class FontSet : IDisposable
             {
                 if (component is Text text && _faces[text.Face] is { Exists: true } set)
                 {
-                    var index = AtlasIndex(text.FontSize * scale);
+                    var index = AtlasIndex(runtime.TextSizing.SizeRange(text, scale).Largest * scale);
                     _prepared.GetOrAdd((text.Face, index), _ => Task.Run(() => Rasterised.From(set, AtlasSizes[index])));
                 }
             }
@@ -110,6 +130,9 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (var prepared in _prepared.Values)
             prepared.Result.Free();
         _prepared.Clear();
+        foreach (var rasterised in _measuring)
+            rasterised.Free();
+        _measuring.Clear();
     }
 
     /// <summary>The smallest atlas at least <paramref name="pixelSize"/> high, else the largest.</summary>
@@ -147,6 +170,11 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib.UnloadImage(atlas);
             return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs, Texture = texture };
         }
+
+        /// <summary>The font with its atlas left on the processor: it measures, it cannot draw. The atlas stays this one's to free.</summary>
+        public Font Measuring() => glyphs == null
+            ? Raylib.GetFontDefault()
+            : new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
 
         public void Free()
         {

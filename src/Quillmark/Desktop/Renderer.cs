@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quillmark.Engine;
 using Quillmark.Engine.Scenes;
 using Quillmark.Engine.Ui;
@@ -33,7 +32,7 @@ internal sealed class Renderer : IDisposable
     private readonly FontSet _fonts;
     private readonly FillShader _fill;
     private readonly Stack<Rectangle> _clips = new();
-    private readonly ConditionalWeakTable<Text, KeptLayout> _layouts = new();
+    private readonly TextPlacer _texts;
     private Vector2 _offset;
     private Vector2 _shake;
     private Selectable? _hovered;
@@ -45,6 +44,7 @@ internal sealed class Renderer : IDisposable
         _runtime = runtime;
         _textures = textures;
         _fonts = fonts;
+        _texts = new TextPlacer(fonts, runtime.TextSizing);
         _fill = new FillShader(runtime.Log);
     }
 
@@ -226,9 +226,9 @@ internal sealed class Renderer : IDisposable
     {
         if (text.Value.Length == 0)
             return;
-        var placed = Place(text);
+        var placed = _texts.Place(text);
         var degrees = MathF.Atan2(placed.World.M12, placed.World.M11) * (180f / MathF.PI);
-        var pixelSize = placed.Layout.FontSize * placed.PixelsPerUnit;
+        var pixelSize = placed.PixelHeight;
         var color = ToRaylib(Tint(text));
         for (var i = 0; i < placed.Layout.Lines.Count; i++)
         {
@@ -251,7 +251,7 @@ internal sealed class Renderer : IDisposable
     {
         if (_runtime.Clock.RealTime % 1.0 >= 0.5)
             return;
-        var placed = Place(display);
+        var placed = _texts.Place(display);
         var lastIndex = placed.Layout.Lines.Count - 1;
         var last = placed.Layout.Lines[lastIndex];
         var x = placed.LineLeft(last) + last.Width;
@@ -265,39 +265,6 @@ internal sealed class Renderer : IDisposable
         }
         Raylib.DrawLineEx(from, to, Math.Max(2f, placed.PixelsPerUnit * 4f), ToRaylib(Tint(display)));
     }
-
-    /// <summary>Lays a text out in its rectangle with the atlas that suits its size on screen.</summary>
-    private PlacedText Place(Text text)
-    {
-        var placement = text.Placement;
-        var world = placement.LaidOutWorldMatrix;
-        var size = placement.LaidOutRectSize;
-        var (min, max) = placement.LocalRect(size);
-        var pixelsPerUnit = new Vector2(world.M11, world.M12).Length();
-        var font = _fonts.For(text.Face, text.FontSize * pixelsPerUnit);
-        var layout = Lay(text, font, size);
-        var (column, row) = ((int)text.Alignment % 3, (int)text.Alignment / 3);
-        var blockHeight = layout.Lines.Count * layout.FontSize;
-        var top = row switch { 0 => max.Y, 1 => (min.Y + max.Y + blockHeight) / 2, _ => min.Y + blockHeight };
-        return new PlacedText(font, layout, world, pixelsPerUnit, min.X, max.X, top, column);
-    }
-
-    /// <summary>The text's lines in its box: laid out again only when the text, its size, its box, its wrapping or its atlas changed.</summary>
-    private TextLayout.Result Lay(Text text, Font font, Vector2 box)
-    {
-        var key = new LayoutKey(text.Value, text.FontSize, box, text.Wrap, text.ShrinkToFit, font.Texture.Id);
-        var kept = _layouts.GetValue(text, static _ => new KeptLayout());
-        if (kept.Result is null || kept.Key != key)
-        {
-            kept.Result = LayAgain(key, font);
-            kept.Key = key;
-        }
-        return kept.Result;
-    }
-
-    private static TextLayout.Result LayAgain(LayoutKey key, Font font) =>
-        TextLayout.Lay(key.Value, key.FontSize, key.Box, key.Wrap, key.ShrinkToFit,
-            (line, fontSize) => Raylib.MeasureTextEx(font, line, fontSize, 0).X);
 
     /// <summary>
     /// The focus ring, just outside what it marks and of its shape: a circle round a round button, a
@@ -406,29 +373,6 @@ internal sealed class Renderer : IDisposable
         var fitted = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
         var centre = (min + max) / 2;
         return (centre - fitted / 2, centre + fitted / 2);
-    }
-
-    /// <summary>A text laid out in its object's local space (a line's height is the font size; y runs up).</summary>
-    private readonly record struct PlacedText(Font Font, TextLayout.Result Layout, Matrix3x2 World, float PixelsPerUnit, float Left, float Right, float Top, int Column)
-    {
-        public float LineLeft(TextLayout.Line line) => Column switch
-        {
-            0 => Left,
-            1 => (Left + Right - line.Width) / 2,
-            _ => Right - line.Width,
-        };
-
-        public float LineTop(int index) => Top - index * Layout.FontSize;
-    }
-
-    /// <summary>What a text's layout is made from.</summary>
-    private readonly record struct LayoutKey(string Value, float FontSize, Vector2 Box, bool Wrap, bool ShrinkToFit, uint Atlas);
-
-    /// <summary>A text's last layout, kept with the text (it goes when the text does).</summary>
-    private sealed class KeptLayout
-    {
-        public LayoutKey Key;
-        public TextLayout.Result? Result;
     }
 
     private static RayColor ToRaylib(Color c) =>

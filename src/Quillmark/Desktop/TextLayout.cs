@@ -4,8 +4,9 @@ namespace Quillmark.Desktop;
 
 /// <summary>
 /// Breaks a text into lines for a rectangle: at newlines, and (when wrapping) at spaces so that each line
-/// fits the width; a word wider than the rectangle keeps a line of its own. With shrink-to-fit the font
-/// gets smaller, down to half its size, until the lines fit the rectangle.
+/// fits the width; a word wider than the rectangle keeps a line of its own. The font starts at its largest
+/// size and gets smaller, step by step down to its smallest, until the lines fit the rectangle (the sizes
+/// come from <see cref="Quillmark.Engine.Ui.TextSizing"/>; equal sizes lay the text out at that one size).
 /// </summary>
 internal static class TextLayout
 {
@@ -18,12 +19,9 @@ internal static class TextLayout
 
     public sealed record Result(IReadOnlyList<Line> Lines, float FontSize);
 
-    public static Result Lay(string text, float fontSize, Vector2 box, bool wrap, bool shrinkToFit, Measure measure)
+    public static Result Lay(string text, float largest, float smallest, Vector2 box, bool wrap, Measure measure)
     {
-        if (!shrinkToFit)
-            return new Result(Break(text, fontSize, box.X, wrap, measure), fontSize);
-        var smallest = fontSize / 2;
-        for (var size = fontSize; ; size -= fontSize * ShrinkStep)
+        for (var size = largest; ; size -= largest * ShrinkStep)
         {
             size = Math.Max(size, smallest);
             var lines = Break(text, size, box.X, wrap, measure);
@@ -32,8 +30,9 @@ internal static class TextLayout
         }
     }
 
-    private static bool Fits(List<Line> lines, float fontSize, Vector2 box) =>
-        lines.Count * fontSize <= box.Y + 0.5f && lines.TrueForAll(l => l.Width <= box.X + 0.5f);
+    /// <summary>Whether lines of a font size lie within a box (half a unit of rounding allowed).</summary>
+    public static bool Fits(IReadOnlyList<Line> lines, float fontSize, Vector2 box) =>
+        lines.Count * fontSize <= box.Y + 0.5f && lines.All(l => l.Width <= box.X + 0.5f);
 
     private static List<Line> Break(string text, float fontSize, float maxWidth, bool wrap, Measure measure)
     {

@@ -95,9 +95,16 @@ public static class Namespaces
             fixture.Dispose();
     }
 
-    /// <summary>Namespaces and directories named after a test process that no longer runs.</summary>
+    /// <summary>Namespaces, containers and directories named after a test process that no longer runs.</summary>
     internal static void RemoveLeftovers()
     {
+        // Containers first: one may hold a namespace. Without podman there are none.
+        var (code, containers, _) = Command.TryRun("podman", ["ps", "--all", "--format", "{{.Names}}"]);
+        if (code == 0)
+        {
+            foreach (var name in containers.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(n => n.StartsWith(Prefix + "-", StringComparison.Ordinal) && IsLeftover(n)))
+                Command.TryRun("podman", ["rm", "--force", "--time", "0", name]);
+        }
         foreach (var name in Existing().Where(IsLeftover))
             NetworkNamespace.Remove(name);
         foreach (var directory in Directory.EnumerateDirectories(Path.GetTempPath(), Prefix + "-*").Where(d => IsLeftover(Path.GetFileName(d))))

@@ -5,17 +5,24 @@ using Quillmark.Testing;
 namespace Quillmark.EndToEnd.Tests.Fixtures;
 
 /// <summary>
-/// The built relay server (<c>Quillmark.Relay.dll</c>) in either role, started with its settings on the
-/// command line, on loopback or inside a namespace. Every port defaults to 0 and is read back from the
-/// program's "listening" line; it is ready once <c>GET /health</c> answers <c>ok</c>. Disposing kills it.
+/// The built relay server (<c>Quillmark.Relay.dll</c>, or the relay image run by podman) in either role, started
+/// with its settings on the command line, on loopback or inside a namespace. Every port defaults to 0 and is read
+/// back from the program's "listening" line; it is ready once <c>GET /health</c> answers <c>ok</c>. Disposing kills it.
 /// </summary>
 public sealed partial class RelayProcess : IDisposable
 {
     private const string AssemblyFileName = "Quillmark.Relay.dll";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
-    private RelayProcess(ChildProcess process, NetworkNamespace? space, IPAddress address)
+    /// <summary>The variable that names the relay image for the tests that run it (CI builds it with deploy/build-images.sh).</summary>
+    public const string ImageVariable = "QUILLMARK_E2E_RELAY_IMAGE";
+
+    /// <summary>The name of the container it runs in, or null for a process of the built assembly.</summary>
+    private readonly string? _container;
+
+    private RelayProcess(ChildProcess process, NetworkNamespace? space, IPAddress address, string? container)
     {
+        _container = container;
         Process = process;
         Namespace = space;
         Address = address;
@@ -52,16 +59,32 @@ public sealed partial class RelayProcess : IDisposable
     public static Task<RelayProcess> StartRelayAsync(IReadOnlyDictionary<string, string>? settings = null, NetworkNamespace? space = null, IPAddress? address = null)
     {
         address ??= IPAddress.Loopback;
-        var defaults = new Dictionary<string, string>
-        {
-            ["BindAddress"] = address.ToString(),
-            ["PublicAddress"] = address.ToString(),
-            ["Port"] = "0",
-            ["EndpointPort"] = "0",
-            ["NatPunchPort"] = "0",
-        };
-        return StartAsync("relay", "Relay", defaults, settings, space, address, RelayListening());
+        return StartAsync("relay", "Relay", RelayDefaults(address), settings, space, address, RelayListening());
     }
+
+    /// <summary>Starts a relay from the container image <see cref="ImageVariable"/> names, in <paramref name="space"/>,
+    /// as <see cref="StartRelayAsync"/> does from the built assembly.</summary>
+    public static Task<RelayProcess> StartRelayFromImageAsync(NetworkNamespace space, IPAddress address, IReadOnlyDictionary<string, string>? settings = null)
+    {
+        var image = Environment.GetEnvironmentVariable(ImageVariable);
+        if (string.IsNullOrEmpty(image))
+        {
+            if (Namespaces.UnderCi)
+                Assert.Fail($"CI=true but {ImageVariable} names no relay image.");
+            Skip.If(true, $"{ImageVariable} names no relay image (deploy/build-images.sh builds one).");
+        }
+        return StartAsync("relay", "Relay", RelayDefaults(address), settings, space, address, RelayListening(), image);
+    }
+
+    /// <summary>A relay bound to <paramref name="address"/>, and given to clients as it, with every port picked by the system.</summary>
+    private static Dictionary<string, string> RelayDefaults(IPAddress address) => new()
+    {
+        ["BindAddress"] = address.ToString(),
+        ["PublicAddress"] = address.ToString(),
+        ["Port"] = "0",
+        ["EndpointPort"] = "0",
+        ["NatPunchPort"] = "0",
+    };
 
     /// <summary>Starts a load balancer and waits until it answers its health check.</summary>
     /// <param name="settings">Load balancer settings by name (<c>RegistrationKey</c>, <c>RelayTimeoutSeconds</c>, …),
@@ -86,21 +109,28 @@ public sealed partial class RelayProcess : IDisposable
     public void Dispose()
     {
         Http.Dispose();
+        // The container lives on without the podman client that started it.
+        if (_container is not null)
+            Command.TryRun("podman", ["rm", "--force", "--time", "0", _container]);
         Process.Dispose();
     }
 
+    /// <param name="image">The container image to run it from, or null for the built assembly.</param>
     private static async Task<RelayProcess> StartAsync(string role, string section, Dictionary<string, string> defaults,
-        IReadOnlyDictionary<string, string>? settings, NetworkNamespace? space, IPAddress address, Regex listening)
+        IReadOnlyDictionary<string, string>? settings, NetworkNamespace? space, IPAddress address, Regex listening, string? image = null)
     {
         foreach (var (name, value) in settings ?? new Dictionary<string, string>())
             defaults[name] = value;
         string[] arguments = ["--role", role, .. defaults.Select(setting => $"--{section}:{setting.Key}={setting.Value}")];
-        // The relay takes every QUILLMARK_ variable for a setting of its own; the harness's prefix is none.
-        var environment = new Dictionary<string, string?> { ["QUILLMARK_E2E_PREFIX"] = null };
-        var process = space is null
-            ? ChildProcess.StartAssembly(AssemblyFileName, arguments, environment: environment)
-            : space.StartAssembly(AssemblyFileName, arguments, environment);
-        var server = new RelayProcess(process, space, address);
+        var container = image is null ? null : Namespaces.NewName();
+        var process = (image, space) switch
+        {
+            ({ } run, { } inside) => ChildProcess.StartProgram("podman",
+                ["run", "--rm", "--pull", "never", "--runtime", "runc", "--network", $"ns:/run/netns/{inside.Name}", "--name", container!, run, .. arguments]),
+            (null, { } inside) => inside.StartAssembly(AssemblyFileName, arguments),
+            _ => ChildProcess.StartAssembly(AssemblyFileName, arguments),
+        };
+        var server = new RelayProcess(process, space, address, container);
         try
         {
             var line = await process.WaitForLineAsync(listening, StartLimit);

@@ -1,3 +1,4 @@
+using Quillmark.Engine.Ui;
 using Quillmark.Bluetooth;
 using Quillmark.Bluetooth.Fake;
 using Quillmark.Game.Bluetooth;
@@ -20,9 +21,10 @@ public sealed class MatchTests
         client.Join("room", "amy");
         server.Host("room");
         Assert.True(bench.RunUntil(() => server.BoardShown && client.BoardShown), $"server: '{server.Status}', client: '{client.Status}'");
-        // The turn label waits behind the prompt until this player has picked a side.
-        Assert.All([server, client], d => Assert.False(d.Controller.restartButton.IsShown));
-        Assert.All([server, client], d => Assert.True(d.Controller.startInfo.IsShown));
+        // Whose turn it is shows from the link on, beside the prompt to pick a side.
+        Assert.Equal(("Your Turn!", "Opponents Turn!"), (server.TurnLabel, client.TurnLabel));
+        Assert.All([server, client], d => Assert.True(d.Controller.restartButton.IsShown && d.Controller.startInfo.IsShown));
+        Assert.All([server, client], d => Assert.False(d.Controller.restartButton.GetComponent<Button>()!.Interactable));
         server.ChooseSide(cross: true);
         client.ChooseSide(cross: false);
         Assert.All([server, client], d => Assert.True(d.Controller.restartButton.IsShown));
@@ -199,8 +201,68 @@ public sealed class MatchTests
         Assert.False(client.Radio.IsAdvertising);
     }
 
+    public static TheoryData<bool, bool> RadiosLost => new()
+    {
+        // the server's radio fails, the client's fails (both: the emulated air went away)
+        { true, true },
+        { true, false },
+        { false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RadiosLost))]
+    public void A_radio_lost_mid_match_ends_the_match_on_both_devices(bool serverRadio, bool clientRadio)
+    {
+        var (bench, server, client) = Linked();
+        Play(bench, server, client, 0, 4);
+        if (serverRadio)
+            server.Radio.Fail(BluetoothErrorTexts.NotAvailable);
+        if (clientRadio)
+            client.Radio.Fail(BluetoothErrorTexts.NotAvailable);
+
+        Assert.True(bench.RunUntil(() => !server.BoardShown && !client.BoardShown, seconds: 2f), $"server: '{server.Status}', client: '{client.Status}'");
+        foreach (var (device, failed) in new[] { (server, serverRadio), (client, clientRadio) })
+        {
+            Assert.False(device.IsPlayerTurn);
+            if (!failed)
+                continue;
+            Assert.False(device.Match.isServerInitialized || device.Match.isClientInitialized);
+            Assert.Equal(MyBluetoothNetworking.OpponentLeftText, device.Status);
+            Assert.True(device.DialogShown);
+            Assert.Equal(BluetoothErrorTexts.NotAvailable, device.DialogText);
+            // After OK nothing on the board takes a move, and a role cannot start on the lost radio.
+            device.Tap("Canvas/BluetoothSettingsDialog/Box/OK");
+            device.TapCell(8);
+            Assert.False(device.IsMarked(8));
+            device.Host("room");
+            Assert.Equal(BluetoothErrorTexts.NotAvailable, device.Status);
+        }
+    }
+
+    [Theory]
+    [InlineData(BluetoothErrorTexts.NotSupported)]
+    [InlineData(BluetoothErrorTexts.NotAvailable)]
+    public void No_role_starts_on_a_radio_that_failed_its_checks(string error)
+    {
+        var bench = new MatchBench();
+        var device = bench.AddDevice(radio => radio.InitializeError = error);
+        bench.Step(3);
+        Assert.True(device.DialogShown);
+        Assert.Equal(error, device.DialogText);
+        device.Tap("Canvas/BluetoothSettingsDialog/Box/OK");
+
+        device.Host("room");
+        Assert.Equal(error, device.Status);
+        device.Join("room", "amy");
+        Assert.Equal(error, device.Status);
+        bench.RunFor(1f);
+        Assert.Equal(error, device.Status);
+        Assert.DoesNotContain("ScanForPeripherals", device.Radio.Calls);
+        Assert.False(device.Radio.IsAdvertising);
+    }
+
     [Fact]
-    public void Stopping_ends_with_the_role_stopped_with_or_without_an_opponent()
+    public void Stopping_ends_in_server_stopped_alone_and_in_cant_connect_with_an_opponent()
     {
         var bench = new MatchBench();
         var device = bench.AddDevice();
@@ -216,7 +278,8 @@ public sealed class MatchTests
         server.Match.SetBluetoothNetworkPanel(true);
         server.Stop();
         Assert.True(linkedBench.RunUntil(() => !server.Match.isServerInitialized, seconds: 6f));
-        Assert.Equal("Server Stopped", server.Status);
+        Assert.Equal(MyBluetoothNetworking.CantConnectText, server.Status);
+        Assert.False(server.IsPlayerTurn);
     }
 
     [Theory]

@@ -17,7 +17,8 @@ public sealed class ReadinessTests
         { "denied", true, MyBluetoothNetworking.NoPermissionText, false },
         { "denied for good", true, MyBluetoothNetworking.NoPermissionText, false },
         { "location after two waits", false, "Location service live. status Running", true },
-        { "location at the last reading", false, "Location service live. status Running", true },
+        { "location at the fifth reading", false, "Location service live. status Running", true },
+        { "location only at the sixth reading", true, MyBluetoothNetworking.LocationTimedOutText, false }, // five waits are all it gets
         { "location never", true, MyBluetoothNetworking.LocationTimedOutText, false },
         { "location failed", true, "Unable to determine device location. Failed with status Failed", false },
     };
@@ -43,7 +44,10 @@ public sealed class ReadinessTests
             case "location after two waits":
                 readiness.ScriptLocation(LocationStatus.Initializing, LocationStatus.Initializing);
                 break;
-            case "location at the last reading":
+            case "location at the fifth reading":
+                readiness.ScriptLocation(Enumerable.Repeat(LocationStatus.Initializing, 4).ToArray());
+                break;
+            case "location only at the sixth reading":
                 readiness.ScriptLocation(Enumerable.Repeat(LocationStatus.Initializing, 5).ToArray());
                 break;
             case "location never":

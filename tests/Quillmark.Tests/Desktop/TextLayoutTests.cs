@@ -25,7 +25,7 @@ public class TextLayoutTests
     [MemberData(nameof(Breaks))]
     public void Lines_break_at_newlines_and_at_spaces_to_fit_the_width(string text, float width, bool wrap, string[] expected)
     {
-        var result = TextLayout.Lay(text, 10f, new Vector2(width, 1000f), wrap, shrinkToFit: false, HalfEm);
+        var result = TextLayout.Lay(text, 10f, 10f, new Vector2(width, 1000f), wrap, HalfEm);
 
         Assert.Equal(expected, Lines(result));
         Assert.All(result.Lines, l => Assert.Equal(HalfEm(l.Text, 10f), l.Width));
@@ -35,21 +35,21 @@ public class TextLayoutTests
     public void Shrink_to_fit_takes_the_largest_size_at_which_the_lines_fit()
     {
         // 12 characters in a 45-wide, 10-high box: one line fits from size 7.5 down.
-        var result = TextLayout.Lay("twelve chars", 10f, new Vector2(45f, 10f), wrap: false, shrinkToFit: true, HalfEm);
+        var result = TextLayout.Lay("twelve chars", 10f, 5f, new Vector2(45f, 10f), wrap: false, HalfEm);
 
         Assert.Equal(7.5f, result.FontSize, 3);
         Assert.Equal(["twelve chars"], Lines(result));
     }
 
     [Fact]
-    public void Shrink_to_fit_stops_at_half_the_size_even_when_the_text_still_overflows()
+    public void Shrinking_stops_at_the_smallest_size_even_when_the_text_still_overflows()
     {
-        var result = TextLayout.Lay("far too long for this box", 10f, new Vector2(20f, 10f), wrap: true, shrinkToFit: true, HalfEm);
+        var result = TextLayout.Lay("far too long for this box", 10f, 6f, new Vector2(20f, 10f), wrap: true, HalfEm);
 
-        Assert.Equal(5f, result.FontSize, 3);
+        Assert.Equal(6f, result.FontSize, 3);
     }
 
     [Fact]
-    public void Text_that_fits_keeps_its_size_when_shrinking_is_allowed() =>
-        Assert.Equal(10f, TextLayout.Lay("fits", 10f, new Vector2(100f, 100f), true, true, HalfEm).FontSize);
+    public void Text_that_fits_keeps_its_largest_size_when_shrinking_is_allowed() =>
+        Assert.Equal(10f, TextLayout.Lay("fits", 10f, 5f, new Vector2(100f, 100f), true, HalfEm).FontSize);
 }

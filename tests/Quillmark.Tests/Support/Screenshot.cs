@@ -40,6 +40,10 @@ internal sealed class Screenshot
     public float ChalkAround(Vector2 pixel, int halfSize) =>
         ShareAround(pixel, halfSize, (x, y) => _pixels[x, y] is var c && c.R + c.G + c.B >= 3 * 150);
 
+    /// <summary>The share of pixels in the yellow of the keyboard's focus ring in the square of the given half-size around a window pixel.</summary>
+    public float FocusRingAround(Vector2 pixel, int halfSize) =>
+        ShareAround(pixel, halfSize, (x, y) => _pixels[x, y] is var c && c.R > 220 && c.G is > 180 and < 240 && c.B < 140);
+
     /// <summary>The share of pixels in the square of the given half-size around a window pixel that differ from
     /// the same pixels of another picture of the same size.</summary>
     public float DifferenceAround(Screenshot other, Vector2 pixel, int halfSize) =>
