@@ -4,7 +4,7 @@ using Quillmark.Game.Ui;
 
 namespace Quillmark.Game.Tests;
 
-/// <summary>High contrast and reduced motion on the settings card: kept, shown in words, and applied at once.</summary>
+/// <summary>High contrast, reduced motion and the text size on the settings card: kept, shown in words, and applied at once.</summary>
 [Collection(MatchStateCollection.Name)]
 public class PlayerSettingsTests
 {
@@ -39,6 +39,26 @@ public class PlayerSettingsTests
         table.Tap(Panel + "/HighContrast/Button");
         Assert.Null(table.Runtime.Display.Palette);
         Assert.Equal(["Off", "On"], States(table));
+    }
+
+    [Fact]
+    public void The_text_size_goes_round_100_125_and_150_percent_and_applies_at_once_and_after_a_restart()
+    {
+        var table = OpenCard();
+        string Shown() => table.At(Panel + "/TextSize/State").GetComponent<Text>()!.Value;
+        Assert.Equal(("100%", 1f), (Shown(), table.Runtime.TextSizing.Scale));
+
+        var seen = new List<(string, float, int)>();
+        for (var press = 0; press < 3; press++)
+        {
+            table.Tap(Panel + "/TextSize/Button");
+            seen.Add((Shown(), table.Runtime.TextSizing.Scale, table.Settings.GetInt(PlayerSettings.TextSize)));
+        }
+
+        Assert.Equal([("125%", 1.25f, 125), ("150%", 1.5f, 150), ("100%", 1f, 100)], seen);
+        Assert.Equal(1.25f, MenuTable.Open(settings: s => s.SetInt(PlayerSettings.TextSize, 125)).Runtime.TextSizing.Scale);
+        // A number that is not one of the sizes counts as the normal size.
+        Assert.Equal(1f, MenuTable.Open(settings: s => s.SetInt(PlayerSettings.TextSize, 400)).Runtime.TextSizing.Scale);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed class MenuManager : Component
     public Text? highContrastStateText;
     public Text? reducedMotionButtonText;
     public Text? reducedMotionStateText;
+    public Text? textSizeStateText;
 
     public const string OnWord = "On";
     public const string OffWord = "Off";
@@ -174,6 +175,14 @@ public sealed class MenuManager : Component
         ShowIcon(reducedMotionButtonText, reducedMotionStateText, PlayerSettings.IsOn(Runtime.Settings, PlayerSettings.ReducedMotion), SettingIcons.ReducedMotion);
     }
 
+    /// <summary>The next text size (100, 125, 150 %, then 100 % again); every text changes at once.</summary>
+    public void NextTextSize()
+    {
+        PlayerSettings.NextTextSize(Runtime.Settings);
+        PlayerSettings.Apply(Runtime);
+        ShowTextSize();
+    }
+
     /// <summary>The click of a button, while sounds are on.</summary>
     public void PlayButtonClickSound()
     {
@@ -198,6 +207,7 @@ public sealed class MenuManager : Component
         ShowSwitch(vibrateButtonText, vibrateStateText, StoredSettings.Vibrate, SettingIcons.Vibrate);
         ShowIcon(highContrastButtonText, highContrastStateText, PlayerSettings.IsOn(Runtime.Settings, PlayerSettings.HighContrast), SettingIcons.HighContrast);
         ShowIcon(reducedMotionButtonText, reducedMotionStateText, PlayerSettings.IsOn(Runtime.Settings, PlayerSettings.ReducedMotion), SettingIcons.ReducedMotion);
+        ShowTextSize();
     }
 
     protected override void OnFrame()
@@ -236,6 +246,12 @@ public sealed class MenuManager : Component
         var music = Runtime.Find(MenuNames.BackgroundMusic)?.GetComponent<AudioSource>();
         if (music is not null)
             music.IsEnabled = StoredSettings.IsOn(Runtime.Settings, StoredSettings.Music);
+    }
+
+    private void ShowTextSize()
+    {
+        if (textSizeStateText is not null)
+            textSizeStateText.Value = PlayerSettings.StoredTextSize(Runtime.Settings).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
     private void ShowSwitch(Text? icon, Text? state, string key, SettingIcons icons) => ShowIcon(icon, state, StoredSettings.IsOn(Runtime.Settings, key), icons);

@@ -51,11 +51,6 @@ public static class GameSceneBuilder
     private static readonly Vector2 ResultBannerSize = new(640f, 120f);
     private const float BackButtonSize = 130f;
 
-    /// <summary>The strength picker: a row just under the board, with a small gap between its choices.</summary>
-    private static readonly Vector2 StrengthRowSize = new(960f, 96f);
-    private const float StrengthGap = 24f;
-    private const float StrengthChoiceGap = 12f;
-
     private static readonly PlayerColor Active = new() { panelColor = ChalkStyle.Chalk.WithAlpha(0.22f), imageColor = ChalkStyle.Chalk };
     private static readonly PlayerColor Inactive = new() { panelColor = ChalkStyle.Chalk.WithAlpha(0.07f), imageColor = ChalkStyle.Chalk.WithAlpha(0.35f) };
 
@@ -161,33 +156,39 @@ public static class GameSceneBuilder
     }
 
     /// <summary>
-    /// The computer's strengths in a row under the board, weakest first, each a button named for its
-    /// strength ("Strength/Easy"); the stored one stands out in chalk white.
+    /// The computer's strengths, weakest first, each a button named for its strength ("Strength/Easy"); the
+    /// stored one stands out in chalk white. Under the board in portrait, left of it in landscape.
     /// </summary>
     private static void BuildStrengthPicker(ChalkStyle style, SceneObject screen, Button sideButton, MenuManager menu)
     {
-        var row = ChalkStyle.Placed(screen, "Strength", new Vector2(0.5f), new Vector2(0f, -(BoardSize / 2f + StrengthGap + StrengthRowSize.Y / 2f)), StrengthRowSize);
-        var choices = ComputerStrengths.ByStrength.Select((strength, i) =>
+        var picker = new SceneObject("Strength", screen);
+        var choices = ComputerStrengths.ByStrength.Select(strength =>
         {
-            var slot = new SceneObject(strength.DisplayName(), row);
-            slot.Placement.AnchorMin = new Vector2(i / (float)ComputerStrengths.ByStrength.Length, 0f);
-            slot.Placement.AnchorMax = new Vector2((i + 1) / (float)ComputerStrengths.ByStrength.Length, 1f);
-            slot.Placement.Size = new Vector2(-StrengthChoiceGap, 0f);
+            var slot = new SceneObject(strength.DisplayName(), picker);
             var face = style.Panel(slot, ChalkStyle.Chalk);
             // The picker colours its choices itself, locked or not.
             var button = slot.AddComponent<Button>(b => b.DisabledTint = Color.White);
             var label = ChalkStyle.Label(slot, "Label", strength.DisplayName(), ChalkStyle.CaptionSize, FontFace.Bold);
-            label.Placement.AnchorMin = new Vector2(0.06f, 0f);
-            label.Placement.AnchorMax = new Vector2(0.94f, 1f);
+            label.Placement.AnchorMin = new Vector2(0.05f, 0f);
+            label.Placement.AnchorMax = new Vector2(0.95f, 1f);
             return new StrengthChoice(strength, button, face, label);
         }).ToArray();
-        row.AddComponent<StrengthPicker>(p =>
+        picker.AddComponent<StrengthPicker>(p =>
         {
             p.choices = choices;
             p.sideButton = sideButton;
             p.menu = menu;
             p.chosenColors = new ChoiceColors(ChalkStyle.Chalk, ChalkStyle.Slate);
             p.otherColors = new ChoiceColors(ChalkStyle.Chalk.WithAlpha(0.12f), ChalkStyle.Chalk);
+        });
+        screen.AddComponent<StrengthPickerLayout>(l =>
+        {
+            l.picker = picker;
+            l.boardHalfSize = BoardSize / 2f;
+            // Between the cross's button (its bottom SideButtonInset.Y and half its height below the top) and the
+            // back button, which landscape puts as far above the bottom (its top half its own height higher).
+            l.landscapeCentreY = (-(SideButtonInset.Y + SideButtonSize.Y / 2f) + SideButtonInset.Y + BackButtonSize / 2f) / 2f;
+            l.landscapeLeft = SideButtonInset.X - SideButtonSize.X / 2f;
         });
     }
 

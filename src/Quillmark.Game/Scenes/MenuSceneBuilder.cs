@@ -49,14 +49,18 @@ public static class MenuSceneBuilder
     private const float TileAreaBottom = 0.14f;
     private const float TileAreaTop = 0.84f;
 
-    private static readonly Vector2 SettingsPanelSize = new(900f, 1000f);
+    private static readonly Vector2 SettingsPanelSize = new(900f, 980f);
 
     /// <summary>The results card: a heading, a table of a line per way of playing under a line of headings, the clear button.</summary>
-    private static readonly Vector2 ResultsPanelSize = new(960f, 1000f);
+    /// <summary>The least room left round a card that fills the screen.</summary>
+    private const float CardMargin = 40f;
+
+    private static readonly Vector2 ResultsPanelLargest = new(1600f, 1300f);
     private const float ResultsTableFromTop = 170f;
-    private const float ResultsTableWidth = 880f;
-    private const float ResultsRowHeight = 72f;
-    private const float ResultsNameShare = 0.42f;
+    private const float ResultsTableFromBottom = 170f;
+    private const float ResultsSideMargin = 40f;
+    private const float ResultsNameShare = 0.44f;
+    private const float ResultsQuestionHeight = 220f;
     private static readonly string[] ResultColumns = ["Wins", "Draws", "Losses", "Streak"];
     private const float ResultsClearFromBottom = 90f;
     private static readonly Vector2 ResultsClearSize = new(360f, 110f);
@@ -68,12 +72,15 @@ public static class MenuSceneBuilder
     private const float SettingsSlideSeconds = 0.4f;
     private static readonly Vector2 SettingSlotSize = new(250f, 280f);
     private const float SettingLineHeight = 80f;
+
+    /// <summary>A setting's caption may take two lines (the longer names, larger text), under a button a little smaller than the slot's top.</summary>
+    private const float SettingCaptionHeight = 140f;
     private const float SettingSlotSpacing = 270f;
 
     /// <summary>The centre of the first row of settings above the card's centre, and the step down to the second.</summary>
     private const float SettingRowsTop = 180f;
-    private const float SettingRowSpacing = 400f;
-    private const float SettingButtonSize = 170f;
+    private const float SettingRowSpacing = 390f;
+    private const float SettingButtonSize = 150f;
     private const float MusicVolume = 0.6f;
 
     public static void Build(Scene scene)
@@ -194,25 +201,29 @@ public static class MenuSceneBuilder
         (menu.vibrateButtonText, menu.vibrateStateText) = SettingSlot(style, panel, "Vibration", "Vibration", 1, 0, SettingIcons.Vibrate, menu.ToggleVibrate);
         (menu.highContrastButtonText, menu.highContrastStateText) = SettingSlot(style, panel, "HighContrast", "High contrast", -1, 1, SettingIcons.HighContrast, menu.ToggleHighContrast);
         (menu.reducedMotionButtonText, menu.reducedMotionStateText) = SettingSlot(style, panel, "ReducedMotion", "Less motion", 0, 1, SettingIcons.ReducedMotion, menu.ToggleReducedMotion);
+        (_, menu.textSizeStateText) = SettingSlot(style, panel, "TextSize", "Text size", 1, 1, SettingIcons.TextSize, menu.NextTextSize);
     }
 
     /// <summary>
     /// The results card: a row per way of playing ("Rows/lan" and so on) with its wins, draws, losses and
     /// streak under their headings, and the button that clears them all once the question over the card is
-    /// answered "Clear".
+    /// answered "Clear". It takes as much of the screen as it may, and its lines share the height between
+    /// the heading and the button, so that a small window still holds them at a legible size.
     /// </summary>
     private static ResultsPanel BuildResultsPanel(ChalkStyle style, SceneObject menuCanvas)
     {
         ResultsPanel? results = null;
-        var panel = SlidingCard(style, menuCanvas, "Results", ResultsPanelSize, () => results!.Toggle());
-        var table = ChalkStyle.Placed(panel, "Rows", new Vector2(0.5f, 1f), new Vector2(0f, -ResultsTableFromTop), new Vector2(ResultsTableWidth, ResultsRowHeight * (WaysOfPlaying.All.Length + 1)));
-        table.Placement.Pivot = new Vector2(0.5f, 1f);
-        var heading = ResultLine(table, "Headings", 0);
+        var panel = SlidingCard(style, menuCanvas, "Results", ResultsPanelLargest, () => results!.Toggle(), fillsScreen: true);
+        var table = ChalkStyle.Stretched(panel, "Rows");
+        table.Placement.OffsetMin = new Vector2(ResultsSideMargin, ResultsTableFromBottom);
+        table.Placement.OffsetMax = new Vector2(-ResultsSideMargin, -ResultsTableFromTop);
+        var lines = WaysOfPlaying.All.Length + 1;
+        var heading = ResultLine(table, "Headings", 0, lines);
         foreach (var (column, title) in ResultColumns.Zip(new[] { "Won", "Drawn", "Lost", "Streak" }))
             ResultCell(heading, column, title, FontFace.Bold).Color = ChalkStyle.Chalk.WithAlpha(0.75f);
         var rows = WaysOfPlaying.All.Select((way, i) =>
         {
-            var line = ResultLine(table, way.Key(), i + 1);
+            var line = ResultLine(table, way.Key(), i + 1, lines);
             var name = ChalkStyle.Label(line, "Way", way.DisplayName(), ChalkStyle.CaptionSize);
             name.Alignment = Alignment.MiddleLeft;
             name.Placement.AnchorMax = new Vector2(ResultsNameShare, 1f);
@@ -230,22 +241,23 @@ public static class MenuSceneBuilder
 
         style.Panel(confirmation, ChalkStyle.Slate);
         confirmation.AddComponent<ModalPanel>();
-        ChalkStyle.Caption(confirmation, "Question", "Clear every result? This cannot be undone.", new Vector2(0.5f), new Vector2(0f, 120f), new Vector2(760f, 200f), ChalkStyle.LabelSize, FontFace.Bold);
-        style.PillButton(ChalkStyle.Placed(confirmation, "ConfirmButton", new Vector2(0.5f), new Vector2(-ResultsAnswerSpacing, -120f), ResultsAnswerSize), Icons.Delete, "Clear", results.ConfirmClear);
-        style.PillButton(ChalkStyle.Placed(confirmation, "KeepButton", new Vector2(0.5f), new Vector2(ResultsAnswerSpacing, -120f), ResultsAnswerSize), Icons.Close, "Keep", results.KeepRecords);
+        var question = ChalkStyle.Label(confirmation, "Question", "Clear every result? This cannot be undone.", ChalkStyle.LabelSize, FontFace.Bold);
+        question.Placement.AnchorMin = new Vector2(0.05f, 0.5f);
+        question.Placement.AnchorMax = new Vector2(0.95f, 0.5f);
+        question.Placement.AnchoredPosition = new Vector2(0f, ResultsQuestionHeight / 2f);
+        question.Placement.Size = new Vector2(0f, ResultsQuestionHeight);
+        style.PillButton(ChalkStyle.Placed(confirmation, "ConfirmButton", new Vector2(0.5f), new Vector2(-ResultsAnswerSpacing, -ResultsAnswerSize.Y), ResultsAnswerSize), Icons.Delete, "Clear", results.ConfirmClear);
+        style.PillButton(ChalkStyle.Placed(confirmation, "KeepButton", new Vector2(0.5f), new Vector2(ResultsAnswerSpacing, -ResultsAnswerSize.Y), ResultsAnswerSize), Icons.Close, "Keep", results.KeepRecords);
         confirmation.Hide();
         return results;
     }
 
-    /// <summary>One line of the results table, <paramref name="index"/> lines from its top.</summary>
-    private static SceneObject ResultLine(SceneObject table, string name, int index)
+    /// <summary>Line <paramref name="index"/> of the <paramref name="count"/> lines that share the results table's height.</summary>
+    private static SceneObject ResultLine(SceneObject table, string name, int index, int count)
     {
-        var line = new SceneObject(name, table);
-        line.Placement.AnchorMin = new Vector2(0f, 1f);
-        line.Placement.AnchorMax = new Vector2(1f, 1f);
-        line.Placement.Pivot = new Vector2(0.5f, 1f);
-        line.Placement.AnchoredPosition = new Vector2(0f, -index * ResultsRowHeight);
-        line.Placement.Size = new Vector2(0f, ResultsRowHeight);
+        var line = ChalkStyle.Stretched(table, name);
+        line.Placement.AnchorMin = new Vector2(0f, 1f - (index + 1) / (float)count);
+        line.Placement.AnchorMax = new Vector2(1f, 1f - index / (float)count);
         return line;
     }
 
@@ -266,7 +278,7 @@ public static class MenuSceneBuilder
     /// tap on the dim closes the card), and keyboard focus stays on the card. Named NAMECanvas, with its
     /// dim in NAMEBackdrop.
     /// </summary>
-    private static SceneObject SlidingCard(ChalkStyle style, SceneObject menuCanvas, string name, Vector2 size, Action toggle)
+    private static SceneObject SlidingCard(ChalkStyle style, SceneObject menuCanvas, string name, Vector2 size, Action toggle, bool fillsScreen = false)
     {
         var backdrop = ChalkStyle.Stretched(menuCanvas, name + "Backdrop");
         var dimObject = ChalkStyle.Stretched(backdrop, "Dim");
@@ -278,8 +290,19 @@ public static class MenuSceneBuilder
         style.Panel(panel, ChalkStyle.Slate);
         style.Panel(ChalkStyle.Stretched(panel, "Frame", margin: 6f), ChalkStyle.Chalk.WithAlpha(0.06f), catchesTaps: false);
         panel.AddComponent<ModalPanel>();
+        if (fillsScreen)
+        {
+            backdrop.AddComponent<FitWithin>(f =>
+            {
+                f.panel = panel.Placement;
+                f.largest = size;
+                f.margin = CardMargin;
+            });
+        }
+        // A card that fills the screen is parked a whole screen to the right, beyond the edge whatever its width.
+        var (parked, parkedShare) = fillsScreen ? (new Vector2(SettingsPanelParkGap, 0f), new Vector2(1f, 0f)) : (new Vector2(size.X / 2f + SettingsPanelParkGap, 0f), new Vector2(0.5f, 0f));
         panel.AddComponent<Animator>()
-            .AddState("Hidden", new Vector2(size.X / 2f + SettingsPanelParkGap, 0f), parentShare: new Vector2(0.5f, 0f))
+            .AddState("Hidden", parked, parentShare: parkedShare)
             .AddState("Shown", Vector2.Zero)
             .AddTransition("Hidden", MenuNames.SlidePanelTrigger, "Shown", SettingsSlideSeconds)
             .AddTransition("Shown", MenuNames.SlidePanelTrigger, "Hidden", SettingsSlideSeconds);
@@ -300,7 +323,7 @@ public static class MenuSceneBuilder
         var slot = ChalkStyle.Placed(panel, name, new Vector2(0.5f), new Vector2(column * SettingSlotSpacing, SettingRowsTop - row * SettingRowSpacing), SettingSlotSize);
         var button = ChalkStyle.Placed(slot, "Button", new Vector2(0.5f, 1f), new Vector2(0f, -SettingButtonSize / 2f), new Vector2(SettingButtonSize));
         style.IconButton(button, icons.On, onClick);
-        ChalkStyle.Caption(slot, "Caption", caption, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(SettingSlotSize.X, SettingLineHeight));
+        ChalkStyle.Caption(slot, "Caption", caption, new Vector2(0.5f, 0f), new Vector2(0f, SettingCaptionHeight / 2f - 10f), new Vector2(SettingSlotSize.X, SettingCaptionHeight));
         var state = ChalkStyle.Caption(slot, "State", MenuManager.OnWord, new Vector2(0.5f, 0f), new Vector2(0f, -50f), new Vector2(SettingSlotSize.X, SettingLineHeight), ChalkStyle.CaptionSize, FontFace.Bold);
         return (button.GetComponentInChildren<Text>()!, state);
     }
