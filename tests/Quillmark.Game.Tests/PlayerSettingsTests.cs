@@ -78,6 +78,22 @@ public class PlayerSettingsTests
         Assert.False(table.IsShown(MenuTable.MenuCanvas + "/SettingsBackdrop/Dim"));
     }
 
+    [Fact]
+    public void Tab_reaches_each_new_setting_and_Enter_changes_it()
+    {
+        var table = OpenCard();
+        foreach (var setting in new[] { "HighContrast", "ReducedMotion", "TextSize" })
+        {
+            var path = $"{Panel}/{setting}/Button";
+            for (var tabs = 0; tabs < 20 && table.Runtime.Router.Focused?.Owner.Path != path; tabs++)
+                table.Driver.Press(Engine.Input.Key.Tab);
+            Assert.Equal(path, table.Runtime.Router.Focused?.Owner.Path);
+            table.Driver.Press(Engine.Input.Key.Enter);
+        }
+
+        Assert.Equal((1, 1, 125), (table.Settings.GetInt(PlayerSettings.HighContrast), table.Settings.GetInt(PlayerSettings.ReducedMotion), table.Settings.GetInt(PlayerSettings.TextSize)));
+    }
+
     private static MenuTable OpenCard()
     {
         var table = MenuTable.Open();

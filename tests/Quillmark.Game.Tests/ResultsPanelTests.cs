@@ -76,6 +76,33 @@ public class ResultsPanelTests
         Assert.Equal(1, ResultsStore.Of(table.Runtime)[WayOfPlaying.Bluetooth].Draws);
     }
 
+    [Fact]
+    public void The_keyboard_alone_opens_the_card_asks_to_clear_and_clears()
+    {
+        var table = MenuTable.Open();
+        ResultsStore.Of(table.Runtime).Record(WayOfPlaying.Lan, MatchOutcome.Win);
+        table.Tap(MenuTable.StartCanvas + "/PlayButton");
+        table.Driver.RunFor(1f);
+
+        FocusAndPress(table, MenuTable.MenuCanvas + "/Buttons/ResultsButton/Face");
+        table.Driver.RunFor(1f);
+        FocusAndPress(table, Panel + "/ClearButton");
+        Assert.True(table.IsShown(Confirm));
+        FocusAndPress(table, Confirm + "/ConfirmButton");
+
+        Assert.False(table.IsShown(Confirm));
+        Assert.Equal(MatchRecord.Empty, ResultsStore.Of(table.Runtime)[WayOfPlaying.Lan]);
+    }
+
+    /// <summary>Tabs until <paramref name="path"/> has the focus, then presses Enter.</summary>
+    private static void FocusAndPress(MenuTable table, string path)
+    {
+        for (var tabs = 0; tabs < 20 && table.Runtime.Router.Focused?.Owner.Path != path; tabs++)
+            table.Driver.Press(Key.Tab);
+        Assert.Equal(path, table.Runtime.Router.Focused?.Owner.Path);
+        table.Driver.Press(Key.Enter);
+    }
+
     private static void Open(MenuTable table, bool tapTile = true)
     {
         if (tapTile)

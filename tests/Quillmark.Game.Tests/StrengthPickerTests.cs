@@ -54,6 +54,25 @@ public class StrengthPickerTests
     }
 
     [Fact]
+    public void Tab_reaches_every_strength_and_Enter_chooses_the_focused_one()
+    {
+        var table = GameTable.Start(singlePlayer: true);
+        var reached = new HashSet<string>();
+        for (var tabs = 0; tabs < 20; tabs++)
+        {
+            table.Driver.Press(Engine.Input.Key.Tab);
+            if (table.Runtime.Router.Focused?.Owner.Parent?.Name == "Strength")
+                reached.Add(table.Runtime.Router.Focused.Owner.Name);
+        }
+        Assert.Equal(["Classic", "Easy", "Hard", "Unbeatable"], reached.Order());
+
+        while (table.Runtime.Router.Focused?.Owner.Name != "Unbeatable")
+            table.Driver.Press(Engine.Input.Key.Tab);
+        table.Driver.Press(Engine.Input.Key.Enter);
+        Assert.Equal(ComputerStrength.Unbeatable, Stored(table));
+    }
+
+    [Fact]
     public void Two_players_on_one_machine_have_no_strength_to_choose()
     {
         var table = GameTable.Start(singlePlayer: false);
