@@ -312,7 +312,7 @@ public sealed class Runtime
     internal void Deactivate(Component c)
     {
         c.Active = false;
-        var hooks = Component.HooksOf(c.GetType());
+        var hooks = ComponentReflection.HooksOf(c.GetType());
         if (hooks.Frame)
             _frameHooks.Remove(c);
         if (hooks.LateFrame)
@@ -339,7 +339,7 @@ public sealed class Runtime
     private void ActivateComponent(Component c)
     {
         c.Active = true;
-        var hooks = Component.HooksOf(c.GetType());
+        var hooks = ComponentReflection.HooksOf(c.GetType());
         if (hooks.Frame)
             _frameHooks.Add(c);
         if (hooks.LateFrame)
@@ -489,7 +489,7 @@ public sealed class Runtime
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (c.Active && Component.HooksOf(c.GetType()).SizeChanged)
+                if (c.Active && ComponentReflection.HooksOf(c.GetType()).SizeChanged)
                     _sizeChanged.Add(c);
             }
         }

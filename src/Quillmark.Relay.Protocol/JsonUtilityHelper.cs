@@ -1,10 +1,13 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quillmark.Relay.Protocol;
 
 /// <summary>
 /// Reads and writes the JSON of room lists and relay addresses. Members are bound by their exact
-/// names; members missing from the text keep their defaults and unknown members are ignored.
+/// names; members missing from the text keep their defaults and unknown members are ignored. The readers
+/// and writers are made at build time (<see cref="ProtocolJson"/>), for the types listed there.
 /// </summary>
 public static class JsonUtilityHelper
 {
@@ -15,6 +18,7 @@ public static class JsonUtilityHelper
     {
         AllowDuplicateProperties = false,
         RespectNullableAnnotations = true,
+        TypeInfoResolver = ProtocolJson.Default,
     };
 
     /// <summary>True when <paramref name="json"/> begins with "[" and ends with "]", with nothing around them.</summary>
@@ -55,13 +59,13 @@ public static class JsonUtilityHelper
     }
 
     /// <summary>Writes a record, or an array or list of them, as JSON with the same member names.</summary>
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>());
 
     private static T Deserialize<T>(string json)
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options)
+            return JsonSerializer.Deserialize(json, TypeInfo<T>())
                 ?? throw new RelayProtocolException("The JSON text is null.");
         }
         catch (JsonException e)
@@ -69,4 +73,17 @@ public static class JsonUtilityHelper
             throw new RelayProtocolException($"The JSON text cannot be read as {typeof(T).Name}: {e.Message}", e);
         }
     }
+
+    /// <summary>The built-in reader and writer of <typeparamref name="T"/>; a type not listed in <see cref="ProtocolJson"/> has none.</summary>
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        Options.TryGetTypeInfo(typeof(T), out var info)
+            ? (JsonTypeInfo<T>)info
+            : throw new NotSupportedException($"{typeof(T).Name} is not one of the relay protocol's JSON types.");
 }
+
+/// <summary>The relay protocol's JSON types: room lists (as the relay, the load balancer and the game hold them) and relay addresses.</summary>
+[JsonSerializable(typeof(JsonWrapper<Room>))]
+[JsonSerializable(typeof(Room[]))]
+[JsonSerializable(typeof(IReadOnlyList<Room>))]
+[JsonSerializable(typeof(RelayAddress))]
+internal sealed partial class ProtocolJson : JsonSerializerContext;

@@ -23,7 +23,11 @@ public sealed record Room
     public int hostId { get; init; }
 
     /// <summary>Relay client ids of the clients in the room.</summary>
-    public int[] clients { get; init; } = [];
+    /// <remarks>The JSON reader made at build time sets every init-only member, a missing one to null: the
+    /// empty default is kept here.</remarks>
+    public int[] clients { get => _clients; init => _clients = value ?? []; }
+
+    private readonly int[] _clients = [];
 
     /// <summary>Players now in the room.</summary>
     public int currentPlayers { get; init; }

@@ -46,9 +46,13 @@ public sealed class DirectConnectTests
         joiner.Send(Messages.Join(roomId, directConnect: true, JoinerLocal));
 
         // Both are behind the same public address (loopback), so each is told the other's local address. Without the
-        // joiner's punch end point the host's punch port leads nowhere: the join goes through the relay.
+        // joiner's punch end point the host's punch port leads nowhere: after a moment's wait for one, the join goes
+        // through the relay.
         if (!joinerSendsItsToken)
         {
+            joiner.Send(Messages.SendData([0]));
+            Wait.Until(() => relay.Metrics.Drops(DropReason.NotAllowed) == 1, "the join");
+            relay.Advance(TimeSpan.FromSeconds(1.5));
             joiner.Expect(OpCodes.ServerJoined);
             host.Expect(OpCodes.ServerJoined);
             return;
@@ -90,11 +94,34 @@ public sealed class DirectConnectTests
             Wait.Until(() => relay.Metrics.Drops(DropReason.UnknownPunchToken) == beat, "the keep-alive");
         }
         joiner.Send(Messages.Join(roomId, directConnect: true, JoinerLocal));
+        joiner.Send(Messages.SendData([0]));
+        Wait.Until(() => relay.Metrics.Drops(DropReason.NotAllowed) == 9, "the join, and the data of a joiner waiting for its punch refused");
+        relay.Advance(TimeSpan.FromSeconds(1.5));
 
-        // 12 s after its punch request the joiner's end point, without keep-alives, is forgotten; the host's is not,
-        // but one side alone cannot punch, so the join goes through the relay.
+        // 12 s after its punch request the joiner's end point, without keep-alives, is forgotten; the host's is not.
+        // The join waits a moment for a punch of the joiner's, but one side alone cannot punch: it goes through the relay.
         joiner.Expect(OpCodes.ServerJoined);
         host.Expect(OpCodes.ServerJoined);
+    }
+
+    [Fact]
+    public async Task A_join_that_overtakes_the_joiners_punch_request_waits_for_it_and_both_are_offered_the_punch()
+    {
+        await using var relay = await TestRelay.StartAsync(o => o.NatPunchEnabled = true);
+        var (host, roomId) = relay.Host(NatRoom());
+        var joiner = relay.Authenticated();
+        using var hostPuncher = Puncher();
+        using var joinerPuncher = Puncher();
+        Punch(relay, hostPuncher, host.NatToken);
+        Wait.Until(() => relay.Metrics.PunchesRecorded == 1, "the host's punch request");
+
+        joiner.Send(Messages.Join(roomId, directConnect: true, JoinerLocal));
+        joiner.Send(Messages.SendData([0]));
+        Wait.Until(() => relay.Metrics.Drops(DropReason.NotAllowed) == 1, "the join, and the data of a joiner waiting for its punch refused");
+        Punch(relay, joinerPuncher, joiner.NatToken);
+
+        Assert.Equal(new DirectConnectIPMessage(HostLocal, PortOf(hostPuncher), true), RelayMessages.ReadDirectConnectIP(joiner.Expect(OpCodes.DirectConnectIP).Message));
+        Assert.Equal(new DirectConnectIPMessage(JoinerLocal, PortOf(joinerPuncher), true), RelayMessages.ReadDirectConnectIP(host.Expect(OpCodes.DirectConnectIP).Message));
     }
 
     [Fact]

@@ -28,13 +28,12 @@ public sealed class RoomUpdateTests
         await Wait.UntilAsync(async () => await first.JoinStatusAsync() == System.Net.HttpStatusCode.OK && await second.JoinStatusAsync() == System.Net.HttpStatusCode.OK,
             "the relay's first registrations");
 
-        // A new room every 20 ms or so for a second, within the relay's connections per address.
+        // A new room every 20 ms or so (more on a loaded machine), within the relay's connections per address.
+        const int rooms = 30;
         var burst = Stopwatch.StartNew();
-        var rooms = 0;
-        while (burst.Elapsed < TimeSpan.FromSeconds(1) && rooms < 50)
+        for (var room = 0; room < rooms; room++)
         {
             relay.Host();
-            rooms++;
             Thread.Sleep(20);
         }
         foreach (var balancer in new[] { first, second })
@@ -48,7 +47,6 @@ public sealed class RoomUpdateTests
             // The first registration, then at most one for each 100 ms of changes, and one for the last of them.
             Assert.InRange(registrations!.Value, 2, 2 + window.TotalMilliseconds / 100);
         }
-        Assert.True(rooms > 20, $"{rooms} rooms");
     }
 
     private static Task<LoadBalancerServer> BalancerAsync(string redis) => LoadBalancerServer.StartAsync(new LoadBalancerOptions

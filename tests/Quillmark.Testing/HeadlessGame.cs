@@ -27,7 +27,7 @@ public sealed class HeadlessGame : IAsyncDisposable
     /// <summary>The channel's socket file, or null when it listens on a TCP port.</summary>
     public string? SocketPath => Address.StartsWith(UnixPrefix, StringComparison.Ordinal) ? Address[UnixPrefix.Length..] : null;
 
-    /// <summary>Starts <c>Quillmark.dll --headless --automation AUTOMATION --config-dir CONFIG ARGUMENTS</c> and connects.</summary>
+    /// <summary>Starts the game (<see cref="GameProcess"/>) <c>--headless --automation AUTOMATION --config-dir CONFIG ARGUMENTS</c> and connects.</summary>
     /// <param name="configDirectory">The game's settings directory.</param>
     /// <param name="automation">The channel: "0" for a free loopback port, or "unix:PATH", which reaches into a namespace.</param>
     /// <param name="arguments">More options (<c>--scene</c>, network settings).</param>
@@ -36,7 +36,7 @@ public sealed class HeadlessGame : IAsyncDisposable
         IEnumerable<string>? arguments = null, string? networkNamespace = null)
     {
         string[] command = ["--headless", "--automation", automation, "--config-dir", configDirectory, .. arguments ?? []];
-        var process = ChildProcess.StartAssembly(GameProcess.AssemblyFileName, command, networkNamespace);
+        var process = GameProcess.Start(command, networkNamespace, null);
         AutomationClient? channel = null;
         string? address = null;
         try

@@ -1,4 +1,4 @@
-using Tmds.DBus;
+using Tmds.DBus.Protocol;
 
 namespace Quillmark.Bluetooth.BlueZ;
 
@@ -11,6 +11,7 @@ public sealed class BlueZRadio : IBluetoothLe
 {
     private const string ApplicationPath = "/quillmark/application";
     private const string AdvertisementPath = "/quillmark/advertisement";
+    private static readonly Dictionary<string, VariantValue> NoOptions = new();
 
     private readonly string _busAddress;
     private readonly Action<Action> _post;
@@ -19,8 +20,8 @@ public sealed class BlueZRadio : IBluetoothLe
     private readonly Dictionary<string, RemoteDevice> _devices = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(string Uuid, Action<CentralWrite> OnWritten)> _pendingCharacteristics = new();
     private readonly List<IDisposable> _scanWatches = new();
-    private Connection? _connection;
-    private ObjectPath _adapterPath;
+    private BlueZBus? _bus;
+    private string _adapterPath = "";
     private string _peripheralName = "";
     private ExportedApplication? _application;
     private List<ExportedCharacteristic> _characteristics = new();
@@ -39,10 +40,9 @@ public sealed class BlueZRadio : IBluetoothLe
     }
 
     /// <summary>"AA:BB:CC:DD:EE:FF" from a device path ".../dev_AA_BB_CC_DD_EE_FF".</summary>
-    public static string AddressOf(ObjectPath device)
+    public static string AddressOf(string device)
     {
-        var text = device.ToString();
-        var name = text[(text.LastIndexOf('/') + 1)..];
+        var name = device[(device.LastIndexOf('/') + 1)..];
         return name.StartsWith("dev_", StringComparison.Ordinal) ? name[4..].Replace('_', ':') : name;
     }
 
@@ -63,16 +63,16 @@ public sealed class BlueZRadio : IBluetoothLe
         _ = UnregisterPeripheral();
         _ = Run(async () =>
         {
-            if (_connection is { } connection)
+            if (_bus is { } bus)
             {
-                await Quietly(() => Adapter.StopDiscoveryAsync());
+                await Quietly(() => CallAdapter("StopDiscovery"));
                 RemoteDevice[] devices;
                 lock (_lock)
                     devices = _devices.Values.Where(d => d.Handlers is not null).ToArray();
                 foreach (var device in devices)
-                    await Quietly(() => device.Proxy.DisconnectAsync());
-                _connection = null;
-                connection.Dispose();
+                    await Quietly(() => bus.CallAsync(device.Path, BlueZNames.Device, "Disconnect"));
+                _bus = null;
+                bus.Dispose();
             }
             if (onDone is not null)
                 _post(onDone);
@@ -81,15 +81,15 @@ public sealed class BlueZRadio : IBluetoothLe
 
     public void ScanForPeripherals(Action<string, string> onFound) => _ = Run(async () =>
     {
-        var objects = Bus.CreateProxy<IObjectManager>(BlueZNames.Service, ObjectPath.Root);
-        var watch = await objects.WatchInterfacesAddedAsync(added => Found(added.Object, added.Interfaces, onFound));
+        var watch = await Bus.WatchInterfacesAddedAsync((path, interfaces) => Found(path, interfaces, onFound));
         lock (_lock)
             _scanWatches.Add(watch);
         // Devices BlueZ already knows are reported too, as a fresh scan would.
-        foreach (var (path, interfaces) in await objects.GetManagedObjectsAsync())
+        foreach (var (path, interfaces) in await Bus.GetManagedObjectsAsync())
             Found(path, interfaces, onFound);
-        await Adapter.SetDiscoveryFilterAsync(new Dictionary<string, object> { ["Transport"] = "le" });
-        await Adapter.StartDiscoveryAsync();
+        await Bus.CallAsync(_adapterPath, BlueZNames.Adapter, "SetDiscoveryFilter", "a{sv}",
+            (ref MessageWriter w) => w.WriteDictionary([new KeyValuePair<string, VariantValue>("Transport", "le")]));
+        await CallAdapter("StartDiscovery");
     });
 
     public void StopScan() => _ = Run(async () =>
@@ -100,7 +100,7 @@ public sealed class BlueZRadio : IBluetoothLe
                 watch.Dispose();
             _scanWatches.Clear();
         }
-        await Adapter.StopDiscoveryAsync();
+        await CallAdapter("StopDiscovery");
     });
 
     public void Connect(string address, ConnectionHandlers handlers)
@@ -109,26 +109,26 @@ public sealed class BlueZRadio : IBluetoothLe
         device.Handlers = handlers;
         _ = Run(async () =>
         {
-            device.Watch ??= await device.Proxy.WatchPropertiesAsync(changes => DeviceChanged(device, changes));
+            device.Watch ??= await Bus.WatchPropertiesAsync(device.Path, BlueZNames.Device, changes => DeviceChanged(device, changes));
             try
             {
-                await device.Proxy.ConnectAsync();
+                await Bus.CallAsync(device.Path, BlueZNames.Device, "Connect");
             }
-            catch (DBusException error)
+            catch (DBusErrorReplyException error)
             {
                 // A failed connection is a lost one: the link layer then frees its connection step.
                 _log($"Connect to {address} failed: {error.ErrorMessage}");
                 Post(() => handlers.Disconnected(address));
                 return;
             }
-            if (await device.Proxy.GetAsync("ServicesResolved") is true)
+            if (IsTrue(await Bus.GetPropertyAsync(device.Path, BlueZNames.Device, "ServicesResolved")))
                 await Discover(device);
         });
     }
 
     public void Disconnect(string address, Action<string>? onDone = null) => _ = Run(async () =>
     {
-        await Quietly(() => Device(address).Proxy.DisconnectAsync());
+        await Quietly(() => Bus.CallAsync(Device(address).Path, BlueZNames.Device, "Disconnect"));
         if (onDone is not null)
             Post(() => onDone(address));
     });
@@ -142,11 +142,11 @@ public sealed class BlueZRadio : IBluetoothLe
         {
             try
             {
-                mtuNow = Convert.ToInt32(await Bus.CreateProxy<IGattCharacteristic1>(BlueZNames.Service, characteristic).GetAsync("MTU"));
+                mtuNow = WholeNumber(await Bus.GetPropertyAsync(characteristic, BlueZNames.GattCharacteristic, "MTU"));
             }
-            catch (DBusException error)
+            catch (Exception error) when (error is DBusErrorReplyException or InvalidCastException)
             {
-                _log($"No MTU on {address}: {error.ErrorMessage}; taking 23");
+                _log($"No MTU on {address}: {error.Message}; taking 23");
             }
         }
         Post(() => onDone(address, mtuNow));
@@ -159,7 +159,11 @@ public sealed class BlueZRadio : IBluetoothLe
             _log($"No characteristic {characteristicUuid} on {address}");
             return;
         }
-        await characteristic.WriteValueAsync(data, new Dictionary<string, object> { ["type"] = withResponse ? "request" : "command" });
+        await Bus.CallAsync(characteristic, BlueZNames.GattCharacteristic, "WriteValue", "aya{sv}", (ref MessageWriter w) =>
+        {
+            w.WriteArray(data);
+            w.WriteDictionary([new KeyValuePair<string, VariantValue>("type", withResponse ? "request" : "command")]);
+        });
         if (withResponse)
             Post(() => onWritten(characteristicUuid));
     });
@@ -172,14 +176,17 @@ public sealed class BlueZRadio : IBluetoothLe
             return;
         }
         var device = Device(address);
-        var watch = await characteristic.WatchPropertiesAsync(changes =>
+        var watch = await Bus.WatchPropertiesAsync(characteristic, BlueZNames.GattCharacteristic, changes =>
         {
-            if (changes.Get<byte[]>("Value") is { } value)
-                Post(() => onData(address, characteristicUuid, value));
+            if (changes.TryGetValue("Value", out var value) && value.Type == VariantValueType.Array)
+            {
+                var bytes = value.GetArray<byte>();
+                Post(() => onData(address, characteristicUuid, bytes));
+            }
         });
         lock (_lock)
             device.Subscriptions.Add(watch);
-        await characteristic.StartNotifyAsync();
+        await Bus.CallAsync(characteristic, BlueZNames.GattCharacteristic, "StartNotify");
         Post(() => onSubscribed(address, characteristicUuid));
     });
 
@@ -194,42 +201,43 @@ public sealed class BlueZRadio : IBluetoothLe
 
     public void CreateService(string uuid, bool primary, Action<string> onCreated)
     {
-        var servicePath = new ObjectPath(ApplicationPath + "/service0");
+        var servicePath = ApplicationPath + "/service0";
         var service = new ExportedService(servicePath, uuid);
         _serviceUuid = uuid;
         _characteristics = _pendingCharacteristics.Select((c, i) => new ExportedCharacteristic(
-            new ObjectPath($"{servicePath}/char{i}"), servicePath, c.Uuid,
+            $"{servicePath}/char{i}", servicePath, c.Uuid,
             (central, data) => CentralWrote(central, c.Uuid, data, c.OnWritten),
             on => NotifyingChanged(on))).ToList();
         _pendingCharacteristics.Clear();
-        _application = new ExportedApplication(new ObjectPath(ApplicationPath), service, _characteristics);
-        var objects = new List<IDBusObject> { _application, service };
-        objects.AddRange(_characteristics);
-        _ = Run(async () =>
+        service.Children.AddRange(_characteristics.Select(c => c.Path[(servicePath.Length + 1)..]));
+        _application = new ExportedApplication(ApplicationPath, service, _characteristics);
+        List<IPathMethodHandler> objects = [_application, service, .. _characteristics];
+        _ = Run(() =>
         {
-            await Bus.RegisterObjectsAsync(objects);
+            Bus.Connection.AddMethodHandlers(objects);
             Post(() => onCreated(uuid));
+            return Task.CompletedTask;
         });
     }
 
     public void StartAdvertising(AdvertisingHandlers handlers)
     {
         _advertising = handlers;
-        var advertisement = new ExportedAdvertisement(new ObjectPath(AdvertisementPath), _peripheralName, _serviceUuid);
+        var advertisement = new ExportedAdvertisement(AdvertisementPath, _peripheralName, _serviceUuid);
         var application = _application;
         _ = Run(async () =>
         {
             try
             {
                 if (application is not null)
-                    await Bus.CreateProxy<IGattManager1>(BlueZNames.Service, _adapterPath).RegisterApplicationAsync(application.ObjectPath, new Dictionary<string, object>());
+                    await Register(BlueZNames.GattManager, "RegisterApplication", application.Path);
                 if (_advertisement is not null)
-                    Bus.UnregisterObject(_advertisement);
-                await Bus.RegisterObjectAsync(advertisement);
+                    Bus.Connection.RemoveMethodHandler(_advertisement.Path);
+                Bus.Connection.AddMethodHandler(advertisement);
                 _advertisement = advertisement;
-                await Bus.CreateProxy<ILEAdvertisingManager1>(BlueZNames.Service, _adapterPath).RegisterAdvertisementAsync(advertisement.ObjectPath, new Dictionary<string, object>());
+                await Register(BlueZNames.AdvertisingManager, "RegisterAdvertisement", advertisement.Path);
             }
-            catch (DBusException error)
+            catch (DBusErrorReplyException error)
             {
                 _log($"Advertising failed: {error.ErrorName} {error.ErrorMessage}");
                 if (handlers.Failed is { } failed)
@@ -244,8 +252,8 @@ public sealed class BlueZRadio : IBluetoothLe
     {
         if (_advertisement is { } advertisement)
         {
-            await Quietly(() => Bus.CreateProxy<ILEAdvertisingManager1>(BlueZNames.Service, _adapterPath).UnregisterAdvertisementAsync(advertisement.ObjectPath));
-            Bus.UnregisterObject(advertisement);
+            await Quietly(() => Unregister(BlueZNames.AdvertisingManager, "UnregisterAdvertisement", advertisement.Path));
+            Bus.Connection.RemoveMethodHandler(advertisement.Path);
             _advertisement = null;
         }
         if (onStopped is not null)
@@ -257,7 +265,7 @@ public sealed class BlueZRadio : IBluetoothLe
         var value = data.AsSpan(0, length).ToArray();
         _ = Run(() =>
         {
-            _characteristics.FirstOrDefault(c => string.Equals(c.Uuid, uuid, StringComparison.OrdinalIgnoreCase))?.Notify(value);
+            _characteristics.FirstOrDefault(c => string.Equals(c.Uuid, uuid, StringComparison.OrdinalIgnoreCase))?.Notify(Bus.Connection, value);
             return Task.CompletedTask;
         });
     }
@@ -266,47 +274,73 @@ public sealed class BlueZRadio : IBluetoothLe
 
     // ---- Inner working ----
 
-    private Connection Bus => _connection ?? throw new InvalidOperationException("The Bluetooth radio is not initialised.");
+    private BlueZBus Bus => _bus ?? throw new InvalidOperationException("The Bluetooth radio is not initialised.");
 
-    private IAdapter1 Adapter => Bus.CreateProxy<IAdapter1>(BlueZNames.Service, _adapterPath);
+    private Task CallAdapter(string member) => Bus.CallAsync(_adapterPath, BlueZNames.Adapter, member);
+
+    /// <summary>Hands one of our objects to a manager of the adapter (GATT or advertising), with no options.</summary>
+    private Task Register(string manager, string member, string objectPath) =>
+        Bus.CallAsync(_adapterPath, manager, member, "oa{sv}", (ref MessageWriter w) =>
+        {
+            w.WriteObjectPath(objectPath);
+            w.WriteDictionary(NoOptions);
+        });
+
+    private Task Unregister(string manager, string member, string objectPath) =>
+        Bus.CallAsync(_adapterPath, manager, member, "o", (ref MessageWriter w) => w.WriteObjectPath(objectPath));
+
+    private static bool IsTrue(VariantValue value) => value.Type == VariantValueType.Bool && value.GetBool();
+
+    private static int WholeNumber(VariantValue value) => value.Type switch
+    {
+        VariantValueType.Byte => value.GetByte(),
+        VariantValueType.UInt16 => value.GetUInt16(),
+        VariantValueType.Int16 => value.GetInt16(),
+        VariantValueType.Int32 => value.GetInt32(),
+        VariantValueType.UInt32 => checked((int)value.GetUInt32()),
+        _ => throw new InvalidCastException($"a {value.Type} is not a whole number"),
+    };
 
     /// <summary>Connects to the bus and finds a usable adapter; the failure text the game knows, or null.</summary>
     private async Task<string?> Open(bool asPeripheral)
     {
-        var connection = new Connection(_busAddress);
+        BlueZBus? bus = null;
         try
         {
-            await connection.ConnectAsync();
-            var objects = await connection.CreateProxy<IObjectManager>(BlueZNames.Service, ObjectPath.Root).GetManagedObjectsAsync();
+            bus = await BlueZBus.ConnectAsync(_busAddress);
+            var objects = await bus.GetManagedObjectsAsync();
             var adapter = objects.FirstOrDefault(o => o.Value.ContainsKey(BlueZNames.Adapter));
             if (adapter.Value is null)
             {
-                connection.Dispose();
+                bus.Dispose();
                 return BluetoothErrorTexts.NotAvailable;
             }
             _adapterPath = adapter.Key;
-            _connection = connection;
-            if (adapter.Value[BlueZNames.Adapter].TryGetValue("Powered", out var powered) && powered is false)
+            _bus = bus;
+            if (adapter.Value[BlueZNames.Adapter].TryGetValue("Powered", out var powered) && powered.Type == VariantValueType.Bool && !powered.GetBool())
                 return BluetoothErrorTexts.NotEnabled;
             if (asPeripheral && !(adapter.Value.ContainsKey(BlueZNames.GattManager) && adapter.Value.ContainsKey(BlueZNames.AdvertisingManager)))
                 return BluetoothErrorTexts.PeripheralModeNotAvailable;
             return null;
         }
-        catch (Exception error) when (error is DBusException or ConnectException or InvalidOperationException or IOException)
+        catch (Exception error) when (error is DBusExceptionBase or InvalidOperationException or IOException)
         {
             _log($"BlueZ cannot be used on {_busAddress}: {error.Message}");
-            connection.Dispose();
+            bus?.Dispose();
             return BluetoothErrorTexts.NotSupported;
         }
     }
 
-    private void Found(ObjectPath path, IDictionary<string, IDictionary<string, object>> interfaces, Action<string, string> onFound)
+    private void Found(string path, InterfaceProperties interfaces, Action<string, string> onFound)
     {
-        if (!interfaces.TryGetValue(BlueZNames.Device, out var device) || !path.ToString().StartsWith(_adapterPath + "/", StringComparison.Ordinal))
+        if (!interfaces.TryGetValue(BlueZNames.Device, out var device) || !path.StartsWith(_adapterPath + "/", StringComparison.Ordinal))
             return;
-        var address = device.TryGetValue("Address", out var a) ? (string)a : AddressOf(path);
-        if (device.TryGetValue("Name", out var name) && name is string text)
+        var address = device.TryGetValue("Address", out var a) && a.Type == VariantValueType.String ? a.GetString() : AddressOf(path);
+        if (device.TryGetValue("Name", out var name) && name.Type == VariantValueType.String)
+        {
+            var text = name.GetString();
             Post(() => onFound(address, text));
+        }
     }
 
     private RemoteDevice Device(string address)
@@ -315,33 +349,35 @@ public sealed class BlueZRadio : IBluetoothLe
         {
             if (!_devices.TryGetValue(address, out var device))
             {
-                var path = new ObjectPath($"{_adapterPath}/dev_{address.Replace(':', '_').ToUpperInvariant()}");
-                device = new RemoteDevice(address, path, Bus.CreateProxy<IDevice1>(BlueZNames.Service, path));
+                device = new RemoteDevice(address, $"{_adapterPath}/dev_{address.Replace(':', '_').ToUpperInvariant()}");
                 _devices[address] = device;
             }
             return device;
         }
     }
 
-    private IGattCharacteristic1? Characteristic(string address, string uuid)
+    /// <summary>The path of a characteristic that discovery found on the device, or null.</summary>
+    private string? Characteristic(string address, string uuid)
     {
         var device = Device(address);
         lock (_lock)
-            return device.Characteristics.TryGetValue(uuid.ToUpperInvariant(), out var path) ? Bus.CreateProxy<IGattCharacteristic1>(BlueZNames.Service, path) : null;
+            return device.Characteristics.GetValueOrDefault(uuid.ToUpperInvariant());
     }
 
-    private void DeviceChanged(RemoteDevice device, PropertyChanges changes)
+    private void DeviceChanged(RemoteDevice device, Dictionary<string, VariantValue> changes)
     {
         if (device.Handlers is not { } handlers)
             return;
-        foreach (var (name, value) in changes.Changed)
+        foreach (var (name, value) in changes)
         {
+            if (value.Type != VariantValueType.Bool)
+                continue;
             switch (name)
             {
-                case "Connected" when value is true:
+                case "Connected" when value.GetBool():
                     Post(() => handlers.Connected(device.Address));
                     break;
-                case "Connected" when value is false:
+                case "Connected":
                     lock (_lock)
                     {
                         device.Handlers = null;
@@ -352,7 +388,7 @@ public sealed class BlueZRadio : IBluetoothLe
                     }
                     Post(() => handlers.Disconnected(device.Address));
                     break;
-                case "ServicesResolved" when value is true:
+                case "ServicesResolved" when value.GetBool():
                     _ = Run(() => Discover(device));
                     break;
             }
@@ -371,21 +407,21 @@ public sealed class BlueZRadio : IBluetoothLe
             handlers = device.Handlers;
             device.Discovered = true;
         }
-        var objects = await Bus.CreateProxy<IObjectManager>(BlueZNames.Service, ObjectPath.Root).GetManagedObjectsAsync();
+        var objects = await Bus.GetManagedObjectsAsync();
         var prefix = device.Path + "/";
-        var services = new Dictionary<ObjectPath, string>();
-        foreach (var (path, interfaces) in objects.Where(o => o.Key.ToString().StartsWith(prefix, StringComparison.Ordinal)))
+        var services = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (path, interfaces) in objects.Where(o => o.Key.StartsWith(prefix, StringComparison.Ordinal)))
         {
-            if (interfaces.TryGetValue(BlueZNames.GattService, out var service))
-                services[path] = (string)service["UUID"];
+            if (interfaces.TryGetValue(BlueZNames.GattService, out var service) && Text(service, "UUID") is { } serviceUuid)
+                services[path] = serviceUuid;
         }
         var found = new List<(string Service, string Characteristic)>();
-        foreach (var (path, interfaces) in objects.Where(o => o.Key.ToString().StartsWith(prefix, StringComparison.Ordinal)).OrderBy(o => o.Key.ToString(), StringComparer.Ordinal))
+        foreach (var (path, interfaces) in objects.Where(o => o.Key.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(o => o.Key, StringComparer.Ordinal))
         {
-            if (!interfaces.TryGetValue(BlueZNames.GattCharacteristic, out var characteristic))
+            if (!interfaces.TryGetValue(BlueZNames.GattCharacteristic, out var characteristic) || Text(characteristic, "UUID") is not { } uuid)
                 continue;
-            var uuid = (string)characteristic["UUID"];
-            var service = characteristic.TryGetValue("Service", out var s) && s is ObjectPath servicePath && services.TryGetValue(servicePath, out var serviceUuid) ? serviceUuid : "";
+            var service = characteristic.TryGetValue("Service", out var s) && s.Type == VariantValueType.ObjectPath
+                && services.TryGetValue(s.GetObjectPathAsString(), out var serviceUuid) ? serviceUuid : "";
             lock (_lock)
                 device.Characteristics[uuid.ToUpperInvariant()] = path;
             found.Add((service, uuid));
@@ -398,6 +434,9 @@ public sealed class BlueZRadio : IBluetoothLe
                 handlers.CharacteristicDiscovered(device.Address, service, characteristic);
         });
     }
+
+    private static string? Text(Dictionary<string, VariantValue> properties, string name) =>
+        properties.TryGetValue(name, out var value) && value.Type == VariantValueType.String ? value.GetString() : null;
 
     private void CentralWrote(string central, string uuid, byte[] data, Action<CentralWrite> onWritten)
     {
@@ -431,8 +470,8 @@ public sealed class BlueZRadio : IBluetoothLe
         _serviceUuid = "";
         return Run(async () =>
         {
-            await Quietly(() => Bus.CreateProxy<IGattManager1>(BlueZNames.Service, _adapterPath).UnregisterApplicationAsync(application.ObjectPath));
-            Bus.UnregisterObjects(new IDBusObject[] { application }.Concat(characteristics));
+            await Quietly(() => Unregister(BlueZNames.GattManager, "UnregisterApplication", application.Path));
+            Bus.Connection.RemoveMethodHandlers([application.Path, .. characteristics.Select(c => c.Path)]);
         });
     }
 
@@ -472,21 +511,20 @@ public sealed class BlueZRadio : IBluetoothLe
         {
             await call();
         }
-        catch (DBusException error)
+        catch (DBusErrorReplyException error)
         {
             _log($"BlueZ: {error.ErrorName} {error.ErrorMessage}");
         }
     }
 
-    private sealed class RemoteDevice(string address, ObjectPath path, IDevice1 proxy)
+    private sealed class RemoteDevice(string address, string path)
     {
         public string Address { get; } = address;
-        public ObjectPath Path { get; } = path;
-        public IDevice1 Proxy { get; } = proxy;
+        public string Path { get; } = path;
         public ConnectionHandlers? Handlers { get; set; }
         public IDisposable? Watch { get; set; }
         public bool Discovered { get; set; }
-        public Dictionary<string, ObjectPath> Characteristics { get; } = new(StringComparer.OrdinalIgnoreCase);
+        public Dictionary<string, string> Characteristics { get; } = new(StringComparer.OrdinalIgnoreCase);
         public List<IDisposable> Subscriptions { get; } = new();
     }
 }

@@ -1,4 +1,4 @@
-using Tmds.DBus;
+using Tmds.DBus.Protocol;
 
 namespace Quillmark.Bluetooth.BlueZ;
 
@@ -17,11 +17,11 @@ public sealed class BlueZReadiness(string busAddress) : IBluetoothReadiness
         {
             return Call(async bus =>
             {
-                await bus.CreateProxy<IObjectManager>(BlueZNames.Service, ObjectPath.Root).GetManagedObjectsAsync();
+                await bus.GetManagedObjectsAsync();
                 return true;
             });
         }
-        catch (DBusException error) when (error.ErrorName == BlueZNames.AccessDenied)
+        catch (DBusErrorReplyException error) when (error.ErrorName == BlueZNames.AccessDenied)
         {
             return false;
         }
@@ -45,18 +45,17 @@ public sealed class BlueZReadiness(string busAddress) : IBluetoothReadiness
 
     public void SwitchAdapterOn() => Call(async bus =>
     {
-        var objects = await bus.CreateProxy<IObjectManager>(BlueZNames.Service, ObjectPath.Root).GetManagedObjectsAsync();
+        var objects = await bus.GetManagedObjectsAsync();
         var adapter = objects.First(o => o.Value.ContainsKey(BlueZNames.Adapter)).Key;
-        await bus.CreateProxy<IAdapter1>(BlueZNames.Service, adapter).SetAsync("Powered", true);
+        await bus.SetPropertyAsync(adapter, BlueZNames.Adapter, "Powered", true);
         return true;
     });
 
-    private T Call<T>(Func<Connection, Task<T>> call)
+    private T Call<T>(Func<BlueZBus, Task<T>> call)
     {
-        using var bus = new Connection(busAddress);
         var task = Task.Run(async () =>
         {
-            await bus.ConnectAsync();
+            using var bus = await BlueZBus.ConnectAsync(busAddress);
             return await call(bus);
         });
         if (Task.WaitAny([task], CallLimit) < 0)

@@ -1,158 +1,255 @@
-using Tmds.DBus;
+using System.Text;
+using Tmds.DBus.Protocol;
 
 namespace Quillmark.Bluetooth.BlueZ;
 
-/// <summary>Property handlers of an exported object: the values, and the watchers told when one changes.</summary>
-internal sealed class ExportedProperties(IDictionary<string, object> values)
+/// <summary>
+/// An object the radio exports for BlueZ to call: one interface with its properties (read through
+/// org.freedesktop.DBus.Properties; a Set is taken and ignored, as BlueZ never needs one to hold) and
+/// introspection. Subclasses answer their interface's own methods.
+/// </summary>
+internal abstract class ExportedObject(string path, string @interface, string introspection) : IPathMethodHandler
 {
-    private readonly List<Action<PropertyChanges>> _watchers = new();
+    private const string Introspectable = "org.freedesktop.DBus.Introspectable";
+    private readonly ReadOnlyMemory<byte> _introspection = Encoding.UTF8.GetBytes(introspection);
 
-    public IDictionary<string, object> Values { get; } = values;
+    public string Path { get; } = path;
 
-    public Task<object> Get(string name) =>
-        Values.TryGetValue(name, out var value) ? Task.FromResult(value) : throw new DBusException("org.freedesktop.DBus.Error.InvalidArgs", $"No property {name}");
+    public bool HandlesChildPaths => false;
 
-    public Task<IDictionary<string, object>> GetAll() => Task.FromResult<IDictionary<string, object>>(new Dictionary<string, object>(Values));
+    public string Interface { get; } = @interface;
 
-    public void Set(string name, object value)
+    public Dictionary<string, VariantValue> Properties { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The names of the objects right below this one, for introspection.</summary>
+    public List<string> Children { get; } = new();
+
+    public ValueTask HandleMethodAsync(MethodContext context)
     {
-        Values[name] = value;
-        Action<PropertyChanges>[] watchers;
-        lock (_watchers)
-            watchers = _watchers.ToArray();
-        foreach (var watcher in watchers)
-            watcher(PropertyChanges.ForProperty(name, value));
-    }
-
-    public Task<IDisposable> Watch(Action<PropertyChanges> handler)
-    {
-        lock (_watchers)
-            _watchers.Add(handler);
-        return Task.FromResult<IDisposable>(new Unwatch(() =>
+        var request = context.Request;
+        // Arguments are read by hand: a call whose arguments are not of the expected types is refused before any is read.
+        if (ExpectedArguments(request.InterfaceAsString, request.MemberAsString) is { } expected && request.SignatureAsString != expected)
         {
-            lock (_watchers)
-                _watchers.Remove(handler);
-        }));
+            context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", $"{request.MemberAsString} takes arguments of type '{expected}'");
+            return ValueTask.CompletedTask;
+        }
+        switch (request.InterfaceAsString, request.MemberAsString)
+        {
+            case (BlueZNames.Properties, "Get"):
+                {
+                    var reader = request.GetBodyReader();
+                    var @interface = reader.ReadString();
+                    var name = reader.ReadString();
+                    if (@interface != Interface || !Properties.TryGetValue(name, out var value))
+                    {
+                        context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", $"No property {name} on {@interface}");
+                        break;
+                    }
+                    using var writer = context.CreateReplyWriter("v");
+                    writer.WriteVariant(value);
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
+            case (BlueZNames.Properties, "GetAll"):
+                {
+                    var @interface = request.GetBodyReader().ReadString();
+                    using var writer = context.CreateReplyWriter("a{sv}");
+                    writer.WriteDictionary(@interface == Interface ? Properties : new Dictionary<string, VariantValue>());
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
+            case (BlueZNames.Properties, "Set"):
+                ReplyEmpty(context);
+                break;
+            case (Introspectable, "Introspect"):
+                context.ReplyIntrospectXml([IntrospectionXml.DBusProperties, IntrospectionXml.DBusIntrospectable, _introspection], Children);
+                break;
+            case var (@interface, member) when @interface == Interface && member is not null && Answer(context, member):
+                break;
+            default:
+                context.ReplyUnknownMethodError();
+                break;
+        }
+        return ValueTask.CompletedTask;
     }
 
-    private sealed class Unwatch(Action undo) : IDisposable
+    private static string? ExpectedArguments(string? @interface, string? member) => (@interface, member) switch
     {
-        public void Dispose() => undo();
+        (BlueZNames.Properties, "Get") => "ss",
+        (BlueZNames.Properties, "GetAll") => "s",
+        (BlueZNames.Properties, "Set") => "ssv",
+        (BlueZNames.GattCharacteristic, "WriteValue") => "aya{sv}",
+        _ => null,
+    };
+
+    /// <summary>Answers a method of <see cref="Interface"/>; false for one it does not have.</summary>
+    protected abstract bool Answer(MethodContext context, string member);
+
+    protected static void ReplyEmpty(MethodContext context)
+    {
+        if (context.NoReplyExpected)
+            return;
+        using var writer = context.CreateReplyWriter(null);
+        context.Reply(writer.CreateMessage());
     }
 }
 
 /// <summary>The game's GATT application as BlueZ reads it: the object manager over its one service.</summary>
-internal sealed class ExportedApplication(ObjectPath path, ExportedService service, IReadOnlyList<ExportedCharacteristic> characteristics) : IObjectManager
+internal sealed class ExportedApplication : ExportedObject
 {
-    public ObjectPath ObjectPath { get; } = path;
+    private readonly IReadOnlyList<ExportedObject> _objects;
 
-    public Task<IDictionary<ObjectPath, IDictionary<string, IDictionary<string, object>>>> GetManagedObjectsAsync()
+    public ExportedApplication(string path, ExportedService service, IReadOnlyList<ExportedCharacteristic> characteristics)
+        : base(path, BlueZNames.ObjectManager, """
+            <interface name="org.freedesktop.DBus.ObjectManager">
+              <method name="GetManagedObjects"><arg name="objects" type="a{oa{sa{sv}}}" direction="out"/></method>
+            </interface>
+            """)
     {
-        var objects = new Dictionary<ObjectPath, IDictionary<string, IDictionary<string, object>>>
-        {
-            [service.ObjectPath] = new Dictionary<string, IDictionary<string, object>> { [BlueZNames.GattService] = service.Properties.Values },
-        };
-        foreach (var characteristic in characteristics)
-            objects[characteristic.ObjectPath] = new Dictionary<string, IDictionary<string, object>> { [BlueZNames.GattCharacteristic] = characteristic.Properties.Values };
-        return Task.FromResult<IDictionary<ObjectPath, IDictionary<string, IDictionary<string, object>>>>(objects);
+        _objects = [service, .. characteristics];
+        Children.Add(service.Path[(path.Length + 1)..]);
     }
 
-    public Task<IDisposable> WatchInterfacesAddedAsync(Action<(ObjectPath Object, IDictionary<string, IDictionary<string, object>> Interfaces)> handler, Action<Exception>? onError = null) =>
-        Task.FromResult<IDisposable>(new NoWatch());
-
-    public Task<IDisposable> WatchInterfacesRemovedAsync(Action<(ObjectPath Object, string[] Interfaces)> handler, Action<Exception>? onError = null) =>
-        Task.FromResult<IDisposable>(new NoWatch());
-
-    private sealed class NoWatch : IDisposable
+    protected override bool Answer(MethodContext context, string member)
     {
-        public void Dispose() { }
+        if (member != "GetManagedObjects")
+            return false;
+        using var writer = context.CreateReplyWriter("a{oa{sa{sv}}}");
+        var objects = writer.WriteDictionaryStart();
+        foreach (var exported in _objects)
+        {
+            writer.WriteDictionaryEntryStart();
+            writer.WriteObjectPath(exported.Path);
+            var interfaces = writer.WriteDictionaryStart();
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString(exported.Interface);
+            writer.WriteDictionary(exported.Properties);
+            writer.WriteDictionaryEnd(interfaces);
+        }
+        writer.WriteDictionaryEnd(objects);
+        context.Reply(writer.CreateMessage());
+        return true;
     }
 }
 
-internal sealed class ExportedService(ObjectPath path, string uuid) : IGattService1
+internal sealed class ExportedService : ExportedObject
 {
-    public ObjectPath ObjectPath { get; } = path;
+    public ExportedService(string path, string uuid) : base(path, BlueZNames.GattService, """
+        <interface name="org.bluez.GattService1">
+          <property name="UUID" type="s" access="read"/>
+          <property name="Primary" type="b" access="read"/>
+        </interface>
+        """)
+    {
+        Properties["UUID"] = uuid;
+        Properties["Primary"] = true;
+    }
 
-    public ExportedProperties Properties { get; } = new(new Dictionary<string, object> { ["UUID"] = uuid, ["Primary"] = true });
-
-    public Task<object> GetAsync(string prop) => Properties.Get(prop);
-
-    public Task<IDictionary<string, object>> GetAllAsync() => Properties.GetAll();
-
-    public Task SetAsync(string prop, object val) => Task.CompletedTask;
-
-    public Task<IDisposable> WatchPropertiesAsync(Action<PropertyChanges> handler) => Properties.Watch(handler);
+    protected override bool Answer(MethodContext context, string member) => false;
 }
 
 /// <summary>
 /// One of the game's characteristics on this device. Writes carry the writing central's device path, which
 /// gives its address; a value set here reaches subscribed centrals as a notification.
 /// </summary>
-internal sealed class ExportedCharacteristic(ObjectPath path, ObjectPath service, string uuid, Action<string, byte[]> written, Action<bool> notifying) : IGattCharacteristic1
+internal sealed class ExportedCharacteristic : ExportedObject
 {
-    public ObjectPath ObjectPath { get; } = path;
+    private readonly Action<string, byte[]> _written;
+    private readonly Action<bool> _notifying;
 
-    public string Uuid { get; } = uuid;
-
-    public ExportedProperties Properties { get; } = new(new Dictionary<string, object>
+    public ExportedCharacteristic(string path, string service, string uuid, Action<string, byte[]> written, Action<bool> notifying)
+        : base(path, BlueZNames.GattCharacteristic, """
+            <interface name="org.bluez.GattCharacteristic1">
+              <method name="ReadValue"><arg name="options" type="a{sv}" direction="in"/><arg name="value" type="ay" direction="out"/></method>
+              <method name="WriteValue"><arg name="value" type="ay" direction="in"/><arg name="options" type="a{sv}" direction="in"/></method>
+              <method name="StartNotify"/>
+              <method name="StopNotify"/>
+              <property name="UUID" type="s" access="read"/>
+              <property name="Service" type="o" access="read"/>
+              <property name="Flags" type="as" access="read"/>
+              <property name="Value" type="ay" access="read"/>
+            </interface>
+            """)
     {
-        ["UUID"] = uuid,
-        ["Service"] = service,
-        ["Flags"] = new[] { "read", "write", "notify" },
-        ["Value"] = Array.Empty<byte>(),
-    });
-
-    public Task<byte[]> ReadValueAsync(IDictionary<string, object> options) => Task.FromResult((byte[])Properties.Values["Value"]);
-
-    public Task WriteValueAsync(byte[] value, IDictionary<string, object> options)
-    {
-        var device = options.TryGetValue("device", out var path) && path is ObjectPath devicePath ? BlueZRadio.AddressOf(devicePath) : "";
-        written(device, value);
-        return Task.CompletedTask;
+        _written = written;
+        _notifying = notifying;
+        Uuid = uuid;
+        Properties["UUID"] = uuid;
+        Properties["Service"] = new ObjectPath(service);
+        Properties["Flags"] = VariantValue.Array(new[] { "read", "write", "notify" });
+        Properties["Value"] = VariantValue.Array(Array.Empty<byte>());
     }
 
-    public Task StartNotifyAsync()
+    public string Uuid { get; }
+
+    /// <summary>Sets the value and tells BlueZ, which notifies the subscribed centrals.</summary>
+    public void Notify(DBusConnection connection, byte[] value)
     {
-        notifying(true);
-        return Task.CompletedTask;
+        var variant = VariantValue.Array(value);
+        Properties["Value"] = variant;
+        using var writer = connection.GetMessageWriter();
+        writer.WriteSignalHeader(null, Path, BlueZNames.Properties, "PropertiesChanged", "sa{sv}as");
+        writer.WriteString(Interface);
+        writer.WriteDictionary([new KeyValuePair<string, VariantValue>("Value", variant)]);
+        writer.WriteArray(Array.Empty<string>());
+        connection.TrySendMessage(writer.CreateMessage());
     }
 
-    public Task StopNotifyAsync()
+    protected override bool Answer(MethodContext context, string member)
     {
-        notifying(false);
-        return Task.CompletedTask;
+        switch (member)
+        {
+            case "ReadValue":
+                {
+                    using var writer = context.CreateReplyWriter("ay");
+                    writer.WriteArray(Properties["Value"].GetArray<byte>());
+                    context.Reply(writer.CreateMessage());
+                    return true;
+                }
+            case "WriteValue":
+                {
+                    var reader = context.Request.GetBodyReader();
+                    var value = reader.ReadArrayOfByte();
+                    var options = reader.ReadDictionaryOfStringToVariantValue();
+                    var device = options.TryGetValue("device", out var path) && path.Type == VariantValueType.ObjectPath
+                        ? BlueZRadio.AddressOf(path.GetObjectPathAsString())
+                        : "";
+                    _written(device, value);
+                    ReplyEmpty(context);
+                    return true;
+                }
+            case "StartNotify" or "StopNotify":
+                _notifying(member == "StartNotify");
+                ReplyEmpty(context);
+                return true;
+            default:
+                return false;
+        }
     }
-
-    public void Notify(byte[] value) => Properties.Set("Value", value);
-
-    public Task<object> GetAsync(string prop) => Properties.Get(prop);
-
-    public Task<IDictionary<string, object>> GetAllAsync() => Properties.GetAll();
-
-    public Task SetAsync(string prop, object val) => Task.CompletedTask;
-
-    public Task<IDisposable> WatchPropertiesAsync(Action<PropertyChanges> handler) => Properties.Watch(handler);
 }
 
 /// <summary>The advertisement BlueZ broadcasts for the game: a connectable peripheral with its name and service.</summary>
-internal sealed class ExportedAdvertisement(ObjectPath path, string name, string service) : ILEAdvertisement1
+internal sealed class ExportedAdvertisement : ExportedObject
 {
-    public ObjectPath ObjectPath { get; } = path;
-
-    public ExportedProperties Properties { get; } = new(new Dictionary<string, object>
+    public ExportedAdvertisement(string path, string name, string service) : base(path, BlueZNames.Advertisement, """
+        <interface name="org.bluez.LEAdvertisement1">
+          <method name="Release"/>
+          <property name="Type" type="s" access="read"/>
+          <property name="LocalName" type="s" access="read"/>
+          <property name="ServiceUUIDs" type="as" access="read"/>
+        </interface>
+        """)
     {
-        ["Type"] = "peripheral",
-        ["LocalName"] = name,
-        ["ServiceUUIDs"] = new[] { service },
-    });
+        Properties["Type"] = "peripheral";
+        Properties["LocalName"] = name;
+        Properties["ServiceUUIDs"] = VariantValue.Array(new[] { service });
+    }
 
-    public Task ReleaseAsync() => Task.CompletedTask;
-
-    public Task<object> GetAsync(string prop) => Properties.Get(prop);
-
-    public Task<IDictionary<string, object>> GetAllAsync() => Properties.GetAll();
-
-    public Task SetAsync(string prop, object val) => Task.CompletedTask;
-
-    public Task<IDisposable> WatchPropertiesAsync(Action<PropertyChanges> handler) => Properties.Watch(handler);
+    protected override bool Answer(MethodContext context, string member)
+    {
+        if (member != "Release")
+            return false;
+        ReplyEmpty(context);
+        return true;
+    }
 }

@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
@@ -17,9 +17,12 @@ namespace Quillmark.Engine.Scenes;
 /// object's rectangle changed size (and once when first laid out).
 /// Routines and repeating timers started from a component end with it.
 /// </summary>
+/// <remarks>The runtime finds by reflection which hooks a component overrides, and a copy retargets the
+/// component's reference fields (<see cref="ComponentReflection"/>): the annotation keeps those methods and
+/// fields of every component in a trimmed build.</remarks>
+[DynamicallyAccessedMembers(ComponentReflection.Members)]
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<Type, Hooks> HooksByType = new();
 
     private bool _enabled = true;
     internal bool Created;
@@ -114,11 +117,6 @@ public abstract class Component
 
     public bool IsScheduled(string name) => Owner.Runtime?.Timers.IsRunning(this, name) ?? false;
 
-    internal static Hooks HooksOf(Type type) => HooksByType.GetOrAdd(type, static t => new Hooks(
-        Overrides(t, nameof(OnFrame)),
-        Overrides(t, nameof(OnLateFrame)),
-        Overrides(t, nameof(OnPlacementSizeChanged))));
-
     internal Component CloneFor(SceneObject owner)
     {
         var clone = (Component)MemberwiseClone();
@@ -133,7 +131,7 @@ public abstract class Component
 
     internal void PointReferencesAtCopies(Dictionary<object, object> map)
     {
-        foreach (var field in ReferenceFields(GetType()))
+        foreach (var field in ComponentReflection.ReferenceFields(GetType()))
         {
             var value = field.GetValue(this);
             if (value is null)
@@ -160,25 +158,6 @@ public abstract class Component
             runtime?.Call(this, static c => c.OnDestroyed());
     }
 
-    private static bool Overrides(Type type, string method) =>
-        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
-
-    private static FieldInfo[] ReferenceFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
-        {
-            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!field.FieldType.IsValueType && field.FieldType != typeof(string) && !field.IsInitOnly)
-                    fields.Add(field);
-            }
-        }
-        return fields.ToArray();
-    });
-
     private static Delegate? RetargetDelegate(Delegate handler, Dictionary<object, object> map)
     {
         Delegate? result = null;
@@ -191,6 +170,4 @@ public abstract class Component
         }
         return result;
     }
-
-    internal readonly record struct Hooks(bool Frame, bool LateFrame, bool SizeChanged);
 }

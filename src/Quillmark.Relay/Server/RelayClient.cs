@@ -26,6 +26,12 @@ internal sealed class RelayClient(int id, IPAddress? publicAddress, DateTimeOffs
     /// <summary>It was sent the host's address for a direct connection and may yet fall back to the relay.</summary>
     public bool AwaitingDirectConnect { get; set; }
 
+    /// <summary>A join into a NAT punch room that waits for this joiner's punch end point, since it asked.</summary>
+    public PendingJoin? AwaitingPunch { get; set; }
+
+    /// <summary>In a room but not yet its host's relayed player.</summary>
+    public bool IsWaitingToJoin => AwaitingDirectConnect || AwaitingPunch is not null;
+
     /// <summary>The token its punch requests must carry; set when NAT punch is offered.</summary>
     public string? NatToken { get; set; }
 
@@ -37,3 +43,6 @@ internal sealed class RelayClient(int id, IPAddress? publicAddress, DateTimeOffs
 
     public bool IsHost => Room?.Host == this;
 }
+
+/// <summary>What a join held back for its punch end point still needs: the joiner's local address, and since when it waits.</summary>
+internal readonly record struct PendingJoin(IPAddress? LocalAddress, DateTimeOffset Since);

@@ -34,6 +34,9 @@ internal sealed class RelayHub
 
     private readonly Dictionary<string, RelayClient> _natTokens = new(StringComparer.Ordinal);
     private readonly Dictionary<IPEndPoint, RelayClient> _punchEndPoints = new();
+
+    /// <summary>How long a join into a NAT punch room waits for the joiner's punch end point.</summary>
+    private static readonly TimeSpan PunchWait = TimeSpan.FromSeconds(1);
     private readonly List<(RelayClient Client, CloseReason Reason)> _expired = [];
 
     /// <summary>Every message to a client is built here; the transport reads it only during the send.</summary>
@@ -141,6 +144,8 @@ internal sealed class RelayHub
         client.PunchHeardAt = _now;
         _punchEndPoints[from] = client;
         _metrics.PunchRecorded();
+        if (client.AwaitingPunch is { } pending)
+            PlanJoin(client, pending.LocalAddress);
     }
 
     /// <summary>A keep-alive arrived at the punch endpoint: the end point it comes from stays known.</summary>
@@ -162,6 +167,8 @@ internal sealed class RelayHub
                 _punchEndPoints.Remove(punch);
                 client.PunchEndPoint = null;
             }
+            if (client.AwaitingPunch is { } pending && _now - pending.Since > PunchWait)
+                PlanJoin(client, pending.LocalAddress);
             if (!client.IsAuthenticated && _now - client.ConnectedAt > _options.AuthTimeout)
                 _expired.Add((client, CloseReason.AuthTimeout));
             else if (_now - client.LastHeard > _options.HeartbeatTimeout)
@@ -226,8 +233,8 @@ internal sealed class RelayHub
     /// <summary>A joiner's payload goes to its host with the joiner's id; a host's to the joiner it names.</summary>
     private void Forward(RelayClient sender, SendDataMessage data, int channel)
     {
-        // A joiner sent to its host directly is no relayed player until it falls back to the relay.
-        if (sender.Room is not { } room || sender.AwaitingDirectConnect)
+        // A joiner sent to its host directly, or waiting for its punch, is no relayed player yet.
+        if (sender.Room is not { } room || sender.IsWaitingToJoin)
         {
             Drop(sender, DropReason.NotAllowed);
             return;
@@ -237,7 +244,7 @@ internal sealed class RelayHub
         if (room.Host == sender)
         {
             receiver = _clients.GetValueOrDefault(data.Target);
-            if (receiver is null || receiver.Room != room || receiver == sender || receiver.AwaitingDirectConnect)
+            if (receiver is null || receiver.Room != room || receiver == sender || receiver.IsWaitingToJoin)
             {
                 Drop(sender, DropReason.NotAllowed);
                 return;
@@ -359,13 +366,32 @@ internal sealed class RelayHub
         room.Joiners.Add(joiner);
         joiner.Room = room;
         _roomsChanged = true;
-        var plan = !request.IsShortForm && request.DirectConnect && room.DirectConnect
-            ? DirectConnectPlan.For(
-                new DirectPeer(room.Host.PublicAddress, room.HostLocalAddress, FreshPunchEndPoint(room.Host)),
-                new DirectPeer(joiner.PublicAddress, joinerLocalAddress, FreshPunchEndPoint(joiner)),
-                room.UsesNatPunch,
-                room.DirectPort)
-            : null;
+        if (request.IsShortForm || !request.DirectConnect || !room.DirectConnect)
+        {
+            AnnounceJoin(room, joiner);
+            return;
+        }
+        // A joiner's join can overtake the punch requests it sent just before it on the punch endpoint's own
+        // socket; a direct link through NAT is planned once they are in, or without them after a short wait.
+        if (room.UsesNatPunch && joiner.NatToken is not null && FreshPunchEndPoint(joiner) is null && FreshPunchEndPoint(room.Host) is not null)
+        {
+            joiner.AwaitingPunch = new PendingJoin(joinerLocalAddress, _now);
+            return;
+        }
+        PlanJoin(joiner, joinerLocalAddress);
+    }
+
+    /// <summary>Offers a direct link to a joiner and its host where the plan has one, else announces the join through the relay.</summary>
+    private void PlanJoin(RelayClient joiner, IPAddress? joinerLocalAddress)
+    {
+        joiner.AwaitingPunch = null;
+        if (joiner.Room is not { } room)
+            return;
+        var plan = DirectConnectPlan.For(
+            new DirectPeer(room.Host.PublicAddress, room.HostLocalAddress, FreshPunchEndPoint(room.Host)),
+            new DirectPeer(joiner.PublicAddress, joinerLocalAddress, FreshPunchEndPoint(joiner)),
+            room.UsesNatPunch,
+            room.DirectPort);
         if (plan is not { } offers)
         {
             AnnounceJoin(room, joiner);
@@ -444,6 +470,7 @@ internal sealed class RelayHub
         room.Joiners.Remove(joiner);
         joiner.Room = null;
         joiner.AwaitingDirectConnect = false;
+        joiner.AwaitingPunch = null;
         _roomsChanged = true;
         var length = 0;
         if (toldToLeave)
@@ -464,6 +491,7 @@ internal sealed class RelayHub
         {
             joiner.Room = null;
             joiner.AwaitingDirectConnect = false;
+            joiner.AwaitingPunch = null;
             Send(joiner, length);
         }
         room.Joiners.Clear();

@@ -180,6 +180,27 @@ public sealed class BlueZRadioTests : IDisposable
         Assert.Equal("UnregisterAdvertisement /quillmark/advertisement", bluez.Calls[^1]);
     }
 
+    [SkippableFact]
+    public async Task A_write_whose_arguments_are_of_the_wrong_types_is_refused_and_the_service_goes_on()
+    {
+        await using var bluez = await FakeBlueZ.StartAsync(_bus.Address);
+        var radio = await Initialised();
+        var writes = new List<CentralWrite>();
+        radio.CreateCharacteristic(FakeBlueZ.Command.ToUpperInvariant(), CharacteristicProperties.Write, CharacteristicPermissions.Writeable, null, 5, writes.Add);
+        var created = false;
+        radio.CreateService(FakeBlueZ.Service.ToUpperInvariant(), true, _ => created = true);
+        await _pump.UntilAsync(() => created, "the service");
+
+        var mistyped = await bluez.ExportedCharacteristic<IMistypedCharacteristic1>(FakeBlueZ.Command);
+        var refused = await Assert.ThrowsAsync<DBusException>(() => mistyped.WriteValueAsync("A57D"));
+        var command = await bluez.ExportedCharacteristic(FakeBlueZ.Command);
+        await command.WriteValueAsync([0xA5], new Dictionary<string, object>());
+        await _pump.UntilAsync(() => writes.Count == 1, "the well-formed write");
+
+        Assert.Equal("org.freedesktop.DBus.Error.InvalidArgs", refused.ErrorName);
+        Assert.Equal("A5", Convert.ToHexString(writes[0].Data));
+    }
+
     [SkippableTheory]
     [InlineData(false, true)]
     [InlineData(true, false)]
@@ -192,7 +213,7 @@ public sealed class BlueZRadioTests : IDisposable
         Assert.Equal(LocationStatus.Running, readiness.LocationStatus);
         if (accessDenied)
         {
-            Assert.ThrowsAny<DBusException>(readiness.SwitchAdapterOn);
+            Assert.Throws<Tmds.DBus.Protocol.DBusErrorReplyException>(readiness.SwitchAdapterOn);
             return;
         }
         readiness.SwitchAdapterOn();

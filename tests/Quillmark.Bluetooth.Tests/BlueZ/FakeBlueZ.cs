@@ -124,7 +124,10 @@ public sealed class FakeBlueZ : IAsyncDisposable
     }
 
     /// <summary>A proxy to one of the radio's exported characteristics, to act as a central towards it.</summary>
-    public async Task<IGattCharacteristic1> ExportedCharacteristic(string uuid)
+    public Task<IGattCharacteristic1> ExportedCharacteristic(string uuid) => ExportedCharacteristic<IGattCharacteristic1>(uuid);
+
+    /// <summary>The same, through an interface of the caller's choice.</summary>
+    public async Task<T> ExportedCharacteristic<T>(string uuid) where T : IDBusObject
     {
         foreach (var name in await _bus.ListServicesAsync())
         {
@@ -134,7 +137,7 @@ public sealed class FakeBlueZ : IAsyncDisposable
             {
                 var objects = await _bus.CreateProxy<IObjectManager>(name, "/quillmark/application").GetManagedObjectsAsync();
                 var path = objects.First(o => o.Value.TryGetValue(BlueZNames.GattCharacteristic, out var c) && string.Equals((string)c["UUID"], uuid, StringComparison.OrdinalIgnoreCase)).Key;
-                return _bus.CreateProxy<IGattCharacteristic1>(name, path);
+                return _bus.CreateProxy<T>(name, path);
             }
             catch (DBusException)
             {

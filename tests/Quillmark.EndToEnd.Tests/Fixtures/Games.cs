@@ -6,7 +6,7 @@ namespace Quillmark.EndToEnd.Tests.Fixtures;
 public static class Games
 {
     /// <summary>
-    /// Starts <c>Quillmark.dll --headless --automation unix:RUN/NAME.sock --config-dir RUN/NAME-config ARGUMENTS</c>
+    /// Starts the game (<see cref="GameProcess"/>) <c>--headless --automation unix:RUN/NAME.sock --config-dir RUN/NAME-config ARGUMENTS</c>
     /// inside <paramref name="space"/> (or on the test machine when null) and connects to its channel.
     /// </summary>
     public static Task<HeadlessGame> StartAsync(ScratchDirectory run, string name, NetworkNamespace? space, params string[] arguments) =>

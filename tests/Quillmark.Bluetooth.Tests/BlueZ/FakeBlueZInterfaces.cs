@@ -1,8 +1,9 @@
 using Tmds.DBus;
 
-namespace Quillmark.Bluetooth.BlueZ;
+namespace Quillmark.Bluetooth.Tests.BlueZ;
 
-// The parts of BlueZ's D-Bus interfaces that the radio uses, as Tmds.DBus proxies and exported objects.
+// BlueZ's D-Bus interfaces as the pretend org.bluez exports them and calls the radio's, on Tmds.DBus: a D-Bus
+// library other than the radio's own, so that the tests see what reaches the wire.
 
 [DBusInterface("org.freedesktop.DBus.ObjectManager")]
 public interface IObjectManager : IDBusObject
@@ -60,6 +61,13 @@ public interface IGattCharacteristic1 : IDBusObject
     Task<IDisposable> WatchPropertiesAsync(Action<PropertyChanges> handler);
 }
 
+/// <summary>The characteristic as a careless or hostile caller might call it: a text where bytes and options belong.</summary>
+[DBusInterface("org.bluez.GattCharacteristic1")]
+public interface IMistypedCharacteristic1 : IDBusObject
+{
+    Task WriteValueAsync(string value);
+}
+
 [DBusInterface("org.bluez.GattService1")]
 public interface IGattService1 : IDBusObject
 {
@@ -102,15 +110,41 @@ public interface ILEAdvertisement1 : IDBusObject
     Task<IDisposable> WatchPropertiesAsync(Action<PropertyChanges> handler);
 }
 
-/// <summary>BlueZ's names on the bus.</summary>
-public static class BlueZNames
+/// <summary>Property handlers of an exported object: the values, and the watchers told when one changes.</summary>
+internal sealed class ExportedProperties(IDictionary<string, object> values)
 {
-    public const string Service = "org.bluez";
-    public const string Adapter = "org.bluez.Adapter1";
-    public const string Device = "org.bluez.Device1";
-    public const string GattService = "org.bluez.GattService1";
-    public const string GattCharacteristic = "org.bluez.GattCharacteristic1";
-    public const string GattManager = "org.bluez.GattManager1";
-    public const string AdvertisingManager = "org.bluez.LEAdvertisingManager1";
-    public const string AccessDenied = "org.freedesktop.DBus.Error.AccessDenied";
+    private readonly List<Action<PropertyChanges>> _watchers = new();
+
+    public IDictionary<string, object> Values { get; } = values;
+
+    public Task<object> Get(string name) =>
+        Values.TryGetValue(name, out var value) ? Task.FromResult(value) : throw new DBusException("org.freedesktop.DBus.Error.InvalidArgs", $"No property {name}");
+
+    public Task<IDictionary<string, object>> GetAll() => Task.FromResult<IDictionary<string, object>>(new Dictionary<string, object>(Values));
+
+    public void Set(string name, object value)
+    {
+        Values[name] = value;
+        Action<PropertyChanges>[] watchers;
+        lock (_watchers)
+            watchers = _watchers.ToArray();
+        foreach (var watcher in watchers)
+            watcher(PropertyChanges.ForProperty(name, value));
+    }
+
+    public Task<IDisposable> Watch(Action<PropertyChanges> handler)
+    {
+        lock (_watchers)
+            _watchers.Add(handler);
+        return Task.FromResult<IDisposable>(new Unwatch(() =>
+        {
+            lock (_watchers)
+                _watchers.Remove(handler);
+        }));
+    }
+
+    private sealed class Unwatch(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
 }
