@@ -393,10 +393,10 @@ public sealed class GameController : Component, IMarkOwner
     /// <summary>Counts the match in this machine's record of results, from its own side (with two players on one machine, the cross's).</summary>
     private void RecordResult(string winningPlayer)
     {
-        var outcome = winningPlayer == DrawResult ? MatchOutcome.Draw
-            : (GameValues.isSinglePlayer || GameValues.isMultiPlayer || GameValues.isBluetoothPlayer ? GameValues.isPlayerTurn : winningPlayer == Sides.CrossName)
-                ? MatchOutcome.Win
-                : MatchOutcome.Loss;
+        var twoOnOneMachine = !GameValues.isSinglePlayer && !GameValues.isMultiPlayer && !GameValues.isBluetoothPlayer;
+        // As the result's text says: this machine's (or the human's) move ended the match when it is still its turn.
+        var won = twoOnOneMachine ? winningPlayer == Sides.CrossName : GameValues.isPlayerTurn;
+        var outcome = winningPlayer == DrawResult ? MatchOutcome.Draw : won ? MatchOutcome.Win : MatchOutcome.Loss;
         var way = WaysOfPlaying.Of(Runtime.SceneName, GameValues.isSinglePlayer, ComputerStrengths.Stored(Runtime.Settings));
         ResultsStore.Of(Runtime).Record(way, outcome);
     }
