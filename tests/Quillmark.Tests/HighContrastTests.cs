@@ -10,6 +10,7 @@ namespace Quillmark.Tests;
 /// The high-contrast theme as drawn in a real window: on every screen, each text and each mark is measured
 /// in the picture against what lies behind it, and stands at least 4.5 : 1 (WCAG AA for text).
 /// </summary>
+[Collection(PlayerSettingsWindows.Name)]
 public sealed partial class HighContrastTests : IDisposable
 {
     private const double AaRatio = 4.5;
@@ -186,4 +187,11 @@ public sealed partial class HighContrastTests : IDisposable
         [GeneratedRegex(@"Text ""(?<value>.*?)""(?=[,\]])")]
         private static partial Regex TextValue();
     }
+}
+
+/// <summary>The windows that check the players' settings open one at a time, so that they add one window, not several, to those the other window tests open.</summary>
+[CollectionDefinition(Name)]
+public sealed class PlayerSettingsWindows
+{
+    public const string Name = "Player settings windows";
 }

@@ -6,6 +6,7 @@ using Quillmark.Tests.Support;
 namespace Quillmark.Tests;
 
 /// <summary>A placed mark vibrates, which the window shows as a shake of the picture, unless motion is reduced.</summary>
+[Collection(PlayerSettingsWindows.Name)]
 public sealed class ReducedMotionWindowTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("qmex-motion-").FullName;
