@@ -105,6 +105,9 @@ public sealed class Runtime
     public INetworkStatus NetworkStatus { get; }
     public IHttpClient Http { get; }
 
+    /// <summary>How the player wants the screen drawn (a high-contrast theme, reduced motion).</summary>
+    public DisplayOptions Display { get; } = new();
+
     /// <summary>How large text is drawn: the legible minimum and the player's text size.</summary>
     public TextSizing TextSizing { get; } = new();
 

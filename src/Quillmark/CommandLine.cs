@@ -5,6 +5,7 @@ using Quillmark.Automation;
 using Quillmark.Engine;
 using Quillmark.Engine.Platform;
 using Quillmark.Engine.Storage;
+using Quillmark.Game.Core;
 
 namespace Quillmark;
 
@@ -19,6 +20,9 @@ public sealed class LaunchOptions
     public string? ConfigDirectory { get; set; }
     public string FirstScene { get; set; } = SceneCatalogue.FirstScene;
     public bool SinglePlayer { get; set; }
+
+    /// <summary>The computer's strength, stored as the single-player screen stores it; null leaves the stored one.</summary>
+    public ComputerStrength? Difficulty { get; set; }
     public int? QuitAfterFrames { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
@@ -60,6 +64,8 @@ public static class CommandLine
         Option.Value("--config-dir", "DIR", "where settings are stored (default $QUILLMARK_CONFIG_DIR, else $XDG_CONFIG_HOME/quillmark, else ~/.config/quillmark)", (o, v) => o.ConfigDirectory = v),
         Option.Value("--scene", "NAME", $"the first scene (default {SceneCatalogue.FirstScene})", (o, v) => o.FirstScene = v),
         Option.Flag("--single-player", "a first scene \"Game\" is played against the computer", o => o.SinglePlayer = true),
+        Option.Value("--difficulty", "classic|easy|hard|unbeatable", "the computer's strength, kept in the settings as the single-player screen keeps it",
+            (o, v) => o.Difficulty = ComputerStrengths.FromCommandName(OneOf("--difficulty", v, [.. Enum.GetValues<ComputerStrength>().Select(s => s.CommandName())]))),
         Option.Value("--frames", "N", "quit after N frames", (o, v) => o.QuitAfterFrames = Number("--frames", v, 1, int.MaxValue)),
         Option.Value("--screenshot", "PATH", "save a PNG of the window after the first frames, then quit", (o, v) => o.ScreenshotPath = PngPath("--screenshot", v)),
         Option.Flag("--assume-online", "count the machine as online even when loopback is its only network", o => o.AssumeOnline = true),

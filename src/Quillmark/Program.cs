@@ -126,8 +126,13 @@ internal static class Program
         return exitCode;
     }
 
-    private static SettingsStore OpenSettings(LaunchOptions options, Log log) =>
-        new(options.ConfigDirectory ?? SettingsStore.DefaultDirectory(), log);
+    private static SettingsStore OpenSettings(LaunchOptions options, Log log)
+    {
+        var settings = new SettingsStore(options.ConfigDirectory ?? SettingsStore.DefaultDirectory(), log);
+        if (options.Difficulty is { } strength)
+            ComputerStrengths.Store(settings, strength);
+        return settings;
+    }
 
     private static Runtime CreateRuntime(LaunchOptions options, Log log, SettingsStore settings, IAudioOutput? audio, IVibrator? vibrator)
     {

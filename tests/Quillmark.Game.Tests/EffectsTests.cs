@@ -12,6 +12,23 @@ public class EffectsTests
 
     private SceneObject Add(string name) => _driver.Runtime.CurrentScene.Add(name);
 
+    /// <summary>A title with a shine standing at <paramref name="start"/>, swept by the given numbers; the shine.</summary>
+    private SceneObject AddShine(Vector2 start, float offset, float seconds, float minDelay, float maxDelay)
+    {
+        var title = Add("Title");
+        var shine = new SceneObject("Shine", title);
+        shine.Placement.AnchoredPosition = start;
+        title.AddComponent<ShineDtween>(s =>
+        {
+            s.shine = shine.Placement;
+            s.offset = offset;
+            s.speed = seconds;
+            s.minDelay = minDelay;
+            s.maxDelay = maxDelay;
+        });
+        return shine;
+    }
+
     [Theory]
     [InlineData(90f, 90f)]
     [InlineData(-90f, -90f)]
@@ -45,17 +62,7 @@ public class EffectsTests
     [Fact]
     public void The_shine_sweeps_from_where_it_stands_first_then_always_from_minus_offset_after_a_fixed_pause()
     {
-        var title = Add("Title");
-        var shine = new SceneObject("Shine", title);
-        shine.Placement.AnchoredPosition = new Vector2(30f, 5f);
-        title.AddComponent<ShineDtween>(s =>
-        {
-            s.shine = shine.Placement;
-            s.offset = 200f;
-            s.speed = 1f;
-            s.minDelay = 2f;
-            s.maxDelay = 2f;
-        });
+        var shine = AddShine(new Vector2(30f, 5f), offset: 200f, seconds: 1f, minDelay: 2f, maxDelay: 2f);
         float X() => shine.Placement.AnchoredPosition.X;
 
         _driver.RunFor(1.9f);
@@ -76,17 +83,8 @@ public class EffectsTests
     [Fact]
     public void The_shine_pause_is_drawn_between_the_least_and_the_most_delay()
     {
-        var title = Add("Title");
-        var shine = new SceneObject("Shine", title);
+        var shine = AddShine(Vector2.Zero, offset: 100f, seconds: 0.5f, minDelay: 1f, maxDelay: 3f);
         var starts = new List<double>();
-        title.AddComponent<ShineDtween>(s =>
-        {
-            s.shine = shine.Placement;
-            s.offset = 100f;
-            s.speed = 0.5f;
-            s.minDelay = 1f;
-            s.maxDelay = 3f;
-        });
         var last = 0f;
         for (var frame = 0; frame < 60 * 60; frame++)
         {
@@ -101,6 +99,25 @@ public class EffectsTests
         Assert.True(pauses.Length > 10, $"only {pauses.Length} sweeps");
         Assert.All(pauses, p => Assert.InRange(p, 1.0 - 0.05, 3.0 + 0.05));
         Assert.True(pauses.Max() - pauses.Min() > 0.5, "the pause does not vary");
+    }
+
+    [Fact]
+    public void With_reduced_motion_the_shine_rests_a_sweep_under_way_jumps_back_at_once_and_the_sweeps_resume_when_it_is_off()
+    {
+        var shine = AddShine(new Vector2(-200f, 0f), offset: 200f, seconds: 1f, minDelay: 0.5f, maxDelay: 0.5f);
+        float X() => shine.Placement.AnchoredPosition.X;
+        _driver.RunFor(1f);
+        Assert.InRange(X(), -150f, 150f);
+
+        _driver.Runtime.Display.ReducedMotion = true;
+        _driver.Step();
+        Assert.Equal(-200f, X());
+        _driver.RunFor(10f);
+        Assert.Equal(-200f, X());
+
+        _driver.Runtime.Display.ReducedMotion = false;
+        _driver.RunFor(1f);
+        Assert.InRange(X(), -150f, 150f);
     }
 
     [Theory]

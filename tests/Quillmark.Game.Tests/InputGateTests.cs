@@ -80,10 +80,21 @@ public class InputGateTests
         Assert.Equal(Sides.NoughtName, table.Cell(0).Sprite!.Name);
     }
 
-    [Fact]
-    public void The_turn_label_changes_a_second_after_each_move_and_the_computer_moves_after_a_second_and_a_half()
+    [Theory]
+    [InlineData(ComputerStrength.Classic, false)]
+    [InlineData(ComputerStrength.Easy, false)]
+    [InlineData(ComputerStrength.Hard, false)]
+    [InlineData(ComputerStrength.Unbeatable, false)]
+    [InlineData(ComputerStrength.Classic, true)]
+    public void At_every_strength_and_with_reduced_motion_and_high_contrast_the_turn_label_changes_a_second_after_each_move_and_the_computer_moves_after_a_second_and_a_half(ComputerStrength strength, bool playerSettings)
     {
-        var table = GameTable.Start(singlePlayer: true);
+        var table = GameTable.Start(singlePlayer: true, settings: s =>
+        {
+            ComputerStrengths.Store(s, strength);
+            s.SetInt(Menu.PlayerSettings.ReducedMotion, playerSettings ? 1 : 0);
+            s.SetInt(Menu.PlayerSettings.HighContrast, playerSettings ? 1 : 0);
+        });
+        Assert.Equal(playerSettings, table.Runtime.Display.ReducedMotion);
         table.ChooseSide(cross: true);
         Assert.Equal("Your Turn!", table.TurnLabel);
 

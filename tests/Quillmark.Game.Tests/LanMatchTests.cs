@@ -1,6 +1,7 @@
 using Quillmark.Engine.Ui;
 using Quillmark.Game.Core;
 using Quillmark.Game.Lan;
+using Quillmark.Game.Results;
 
 namespace Quillmark.Game.Tests;
 
@@ -161,6 +162,9 @@ public sealed class LanMatchTests
         net.RunFor(1f);
 
         Assert.Equal((hostResult, joinerResult), (host.Result, joiner.Result));
+        // Each machine counts the match once, from its own side.
+        Assert.Equal([Records.OneMatch(WayOfPlaying.Lan, hostResult)], Records.Kept(host.Runtime));
+        Assert.Equal([Records.OneMatch(WayOfPlaying.Lan, joinerResult)], Records.Kept(joiner.Runtime));
         Assert.True(host.Read(() => GameValues.isGameOver) && joiner.Read(() => GameValues.isGameOver));
         Assert.False(host.BoardClickable || joiner.BoardClickable);
         Assert.False(host.Controller.restartButton.GetComponent<Button>()!.Interactable);
@@ -190,6 +194,9 @@ public sealed class LanMatchTests
         Assert.True(net.RunUntil(() => staying.StatusLine is not null));
 
         Assert.Equal("Opponent Disconnected", staying.StatusLine);
+        // An abandoned match counts as nothing.
+        Assert.Empty(Records.Kept(staying.Runtime));
+        Assert.Empty(Records.Kept(leaving.Runtime));
         Assert.False(staying.Controller.boardPanel.IsShown);
         Assert.False(hostManager.IsServerActive);
         Assert.False(hostDiscovery.IsAdvertising);

@@ -7,21 +7,23 @@ namespace Quillmark.Game.Tests;
 [Collection(MatchStateCollection.Name)]
 public class LayoutTests
 {
-    public static TheoryData<int, int, bool> ScreenShapes => new()
+    /// <summary>Screen shapes, each for two players and against the computer (whose screen has the strength choices too).</summary>
+    public static TheoryData<int, int, bool, bool> ScreenShapes()
     {
-        { 1080, 1920, true },
-        { 1080, 2340, true },
-        { 720, 1280, true },
-        { 1920, 1080, false },
-        { 1600, 1200, false },
-        { 1000, 1000, false },
-    };
+        var data = new TheoryData<int, int, bool, bool>();
+        foreach (var singlePlayer in new[] { false, true })
+        {
+            foreach (var (width, height, portrait) in new[] { (1080, 1920, true), (1080, 2340, true), (720, 1280, true), (300, 1024, true), (320, 400, true), (1920, 1080, false), (1600, 1200, false), (1000, 1000, false), (320, 240, false), (1280, 300, false) })
+                data.Add(width, height, portrait, singlePlayer);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(ScreenShapes))]
-    public void Every_element_of_the_game_screen_is_on_screen_and_clear_of_the_others(int width, int height, bool portrait)
+    public void Every_element_of_the_game_screen_is_on_screen_and_clear_of_the_others(int width, int height, bool portrait, bool singlePlayer)
     {
-        var table = GameTable.Start(singlePlayer: false, width, height);
+        var table = GameTable.Start(singlePlayer, width, height);
         var controller = table.Controller;
         Assert.Equal(portrait, GameValues.isPortraitMode);
         controller.gameOverPanel.Show();
@@ -37,6 +39,8 @@ public class LayoutTests
             ["result"] = controller.gameOverPanel,
             ["back"] = table.Runtime.FindByPath("Canvas/GameScreen/BackButton")!,
         };
+        foreach (var choice in table.Runtime.FindByPath("Canvas/GameScreen/Strength")?.Children ?? [])
+            elements["strength " + choice.Name] = choice;
         // The prompt and the turn label share a place; they are never shown together.
         foreach (var shared in new[] { controller.startInfo, controller.restartButton })
         {

@@ -34,7 +34,7 @@ public class MenuLayoutTests
         var screen = new ScreenRect(-width / 2f, -height / 2f, width / 2f, height / 2f);
         foreach (var canvas in table.At(Screens).Children)
         {
-            var elements = canvas.Children.Where(e => e.Name is not ("SettingsCanvas" or "SettingsBackdrop" or "Buttons"))
+            var elements = canvas.Children.Where(e => e.Name is not ("SettingsCanvas" or "SettingsBackdrop" or "ResultsCanvas" or "ResultsBackdrop" or "Buttons"))
                 .Concat(canvas.FindChild("Buttons")?.Children ?? [])
                 .ToArray();
             foreach (var element in elements)
@@ -51,9 +51,14 @@ public class MenuLayoutTests
             Assert.True(row ? centres[0].X < centres[1].X : centres[0].Y > centres[1].Y, "the tiles are not in their order");
         }
 
-        table.At(SettingsPanel).GetComponent<Animator>()!.SetTrigger(Menu.MenuNames.SlidePanelTrigger);
-        table.Driver.RunFor(1f);
-        Assert.True(screen.Contains(ScreenRect.Of(table.At(SettingsPanel))), $"the settings panel leaves the {width}x{height} screen");
+        foreach (var panel in new[] { SettingsPanel, ResultsPanel })
+        {
+            table.At(panel).GetComponent<Animator>()!.SetTrigger(Menu.MenuNames.SlidePanelTrigger);
+            table.Driver.RunFor(1f);
+            Assert.True(screen.Contains(ScreenRect.Of(table.At(panel))), $"{panel} leaves the {width}x{height} screen");
+            table.At(panel).GetComponent<Animator>()!.SetTrigger(Menu.MenuNames.SlidePanelTrigger);
+            table.Driver.RunFor(1f);
+        }
     }
 
     [Fact]

@@ -16,6 +16,7 @@ internal sealed class MenuTable
     public const string MenuCanvas = Screens + "/MenuCanvas";
     public const string MultiPlayerCanvas = Screens + "/MultiPlayerCanvas";
     public const string SettingsPanel = MenuCanvas + "/SettingsCanvas";
+    public const string ResultsPanel = MenuCanvas + "/ResultsCanvas";
     public const string BackButton = "Canvas/GameScreen/BackButton";
 
     private MenuTable(HeadlessDriver driver, SettingsStore settings)

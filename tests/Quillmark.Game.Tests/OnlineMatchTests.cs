@@ -1,5 +1,6 @@
 using Quillmark.Game.Core;
 using Quillmark.Game.Online;
+using Quillmark.Game.Results;
 
 namespace Quillmark.Game.Tests;
 
@@ -69,6 +70,8 @@ public sealed class OnlineMatchTests : IDisposable
 
         Assert.Equal("You Win", host.Result);
         Assert.Equal("You Lost", joiner.Result);
+        Assert.Equal([Records.OneMatch(WayOfPlaying.Online, "You Win")], Records.Kept(host.Runtime));
+        Assert.Equal([Records.OneMatch(WayOfPlaying.Online, "You Lost")], Records.Kept(joiner.Runtime));
         // The search time has passed during the match; it changed nothing.
         world.RunFor(6f);
         Assert.Null(host.StatusLine);

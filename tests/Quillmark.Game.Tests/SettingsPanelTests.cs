@@ -6,7 +6,7 @@ using Quillmark.Game.Menu;
 
 namespace Quillmark.Game.Tests;
 
-/// <summary>The settings card over the main menu: how it comes in, what it leaves reachable behind it, how it shows each setting.</summary>
+/// <summary>The cards over the main menu (settings and results): how they come in, what they leave reachable behind them, how the settings card shows each setting.</summary>
 [Collection(MatchStateCollection.Name)]
 public class SettingsPanelTests
 {
@@ -49,26 +49,35 @@ public class SettingsPanelTests
         Assert.Equal("Off", table.At(Panel + "/Music/State").GetComponent<Text>()!.Value);
     }
 
-    [Theory]
-    [InlineData(1080, 1920)]
-    [InlineData(320, 240)]
-    [InlineData(300, 1024)]
-    [InlineData(1280, 300)]
-    [InlineData(1920, 1080)]
-    public void The_open_panel_fits_the_window_and_the_dim_behind_it_takes_every_tap_outside_it(int width, int height)
+    /// <summary>Both cards of the main menu, by the tile that opens each, over window shapes.</summary>
+    public static TheoryData<string, int, int> CardsAndShapes()
     {
-        var table = OpenPanel(width, height);
-        var screen = new ScreenRect(-width / 2f, -height / 2f, width / 2f, height / 2f);
-        Assert.True(screen.Contains(ScreenRect.Of(table.At(Panel))), "the panel sticks out of the window");
-        Assert.True(table.IsShown(Dim));
-        Assert.True(table.At(Dim).GetComponent<Image>()!.Color.A > 0.3f, "the menu behind the panel is not dimmed");
+        var data = new TheoryData<string, int, int>();
+        foreach (var card in new[] { "Settings", "Results" })
+        {
+            foreach (var (width, height) in new[] { (1080, 1920), (320, 240), (300, 1024), (1280, 300), (1920, 1080) })
+                data.Add(card, width, height);
+        }
+        return data;
+    }
 
-        // The quit button behind the panel: the dim takes the tap and closes the panel instead.
+    [Theory]
+    [MemberData(nameof(CardsAndShapes))]
+    public void The_open_card_fits_the_window_and_the_dim_behind_it_takes_every_tap_outside_it(string card, int width, int height)
+    {
+        var table = OpenPanel(width, height, tile: card + "Button");
+        var (panel, dim) = ($"{MenuTable.MenuCanvas}/{card}Canvas", $"{MenuTable.MenuCanvas}/{card}Backdrop/Dim");
+        var screen = new ScreenRect(-width / 2f, -height / 2f, width / 2f, height / 2f);
+        Assert.True(screen.Contains(ScreenRect.Of(table.At(panel))), "the card sticks out of the window");
+        Assert.True(table.IsShown(dim));
+        Assert.True(table.At(dim).GetComponent<Image>()!.Color.A > 0.3f, "the menu behind the card is not dimmed");
+
+        // The quit button behind the card: the dim takes the tap and closes the card instead.
         table.Tap(MenuTable.MenuCanvas + "/QuitButton");
         Assert.False(table.Runtime.QuitRequested);
         table.Driver.RunFor(1f);
-        Assert.False(table.IsShown(Dim));
-        Assert.False(screen.Overlaps(ScreenRect.Of(table.At(Panel))));
+        Assert.False(table.IsShown(dim));
+        Assert.False(screen.Overlaps(ScreenRect.Of(table.At(panel))));
     }
 
     [Fact]
@@ -103,11 +112,11 @@ public class SettingsPanelTests
         Assert.Equal(["Off", "On", "On"], new[] { "Music", "Sound", "Vibration" }.Select(name => table.At($"{Panel}/{name}/State").GetComponent<Text>()!.Value));
     }
 
-    private static MenuTable OpenPanel(int width, int height, Action<Engine.Storage.SettingsStore>? settings = null)
+    private static MenuTable OpenPanel(int width, int height, Action<Engine.Storage.SettingsStore>? settings = null, string tile = "SettingsButton")
     {
         var table = MenuTable.Open(width, height, settings);
         table.Tap(MenuTable.StartCanvas + "/PlayButton");
-        table.Tap(MenuTable.MenuCanvas + "/Buttons/SettingsButton");
+        table.Tap(MenuTable.MenuCanvas + "/Buttons/" + tile);
         table.Driver.RunFor(1f);
         return table;
     }

@@ -17,6 +17,7 @@ public class CommandLineTests
         Assert.Null(options.Automation);
         Assert.Null(options.ConfigDirectory);
         Assert.Null(options.QuitAfterFrames);
+        Assert.Null(options.Difficulty);
         Assert.Equal(LogLevel.Warning, options.ConsoleLogLevel);
         Assert.Equal(LogLevel.Information, CommandLine.Parse(["--log-level", "info"]).ConsoleLogLevel);
     }
@@ -25,10 +26,11 @@ public class CommandLineTests
     public void Every_option_reaches_its_setting_in_either_spelling()
     {
         var options = CommandLine.Parse(["--headless", "--fps=30", "--automation", "4100", "--size", "800x600",
-            "--config-dir", "/tmp/settings dir", "--scene=Demo", "--single-player", "--frames", "5"]);
+            "--config-dir", "/tmp/settings dir", "--scene=Demo", "--single-player", "--difficulty", "unbeatable", "--frames", "5"]);
 
         Assert.True(options.Headless);
         Assert.True(options.SinglePlayer);
+        Assert.Equal(Quillmark.Game.Core.ComputerStrength.Unbeatable, options.Difficulty);
         Assert.Equal((30, 800, 600, 5), (options.FramesPerSecond, options.Width, options.Height, options.QuitAfterFrames));
         Assert.Equal(new AutomationEndpoint.Loopback(4100), options.Automation);
         Assert.Equal("/tmp/settings dir", options.ConfigDirectory);
@@ -67,6 +69,7 @@ public class CommandLineTests
         { ["--bluetooth", "radio"], "--bluetooth takes one of air, bluez, fake, not 'radio'" },
         { ["--bluetooth-air", "127.0.0.1"], "--bluetooth-air takes HOST:PORT, such as 127.0.0.1:47900, not '127.0.0.1'" },
         { ["--use-load-balancer=yes"], "--use-load-balancer takes no value" },
+        { ["--difficulty", "expert"], "--difficulty takes one of classic, easy, hard, unbeatable, not 'expert'" },
         { ["--load-balancer-address", "lb-1,,lb-2"], "--load-balancer-address takes HOST or HOST:PORT entries separated by commas, such as lb-1,lb-2:7071, not 'lb-1,,lb-2'" },
         { ["--load-balancer-address", "lb-1:0"], "--load-balancer-address takes HOST or HOST:PORT entries separated by commas, such as lb-1,lb-2:7071, not 'lb-1:0'" },
         { ["--log-level", "debug"], "--log-level takes one of info, warn, error, not 'debug'" },

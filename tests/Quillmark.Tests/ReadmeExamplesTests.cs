@@ -40,9 +40,10 @@ public sealed partial class ReadmeExamplesTests : IDisposable
     {
         var paths = StablePaths();
         Assert.Contains("Canvas/GameScreen/Board/[2,2]/Cell", paths);
+        // The single-player board: it has everything the two players' board has, and the computer's strengths.
         foreach (var (scene, prefix) in new[] { ("Menu", "Canvas/MenuScreens/"), ("Game", "Canvas/GameScreen/") })
         {
-            using var game = GameProcess.Start("--headless", "--scene", scene, "--automation", "0", "--config-dir", _configDirectory);
+            using var game = GameProcess.Start("--headless", "--scene", scene, "--single-player", "--automation", "0", "--config-dir", _configDirectory);
             using var channel = await AutomationClient.ConnectAsync(await game.WaitForAutomationAsync(StartTimeout));
             foreach (var path in paths.Where(p => p.StartsWith(prefix, StringComparison.Ordinal)))
                 Assert.Matches("^ok (true|false)$", await channel.SendAsync($"shown {path}"));

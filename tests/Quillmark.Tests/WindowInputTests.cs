@@ -84,7 +84,8 @@ public sealed class WindowInputTests : IDisposable
 
         await game.KeysAsync("Tab", "Return");
         await game.WaitUntilAsync("shown Canvas/MenuScreens/MenuCanvas", "ok true");
-        await game.KeysAsync("Tab", "Tab", "Tab");
+        // Past Single Player, Multiplayer and Results.
+        await game.KeysAsync("Tab", "Tab", "Tab", "Tab");
         await game.WaitUntilAsync("focus", "ok Canvas/MenuScreens/MenuCanvas/Buttons/SettingsButton/Face");
         await game.KeysAsync("Return");
 

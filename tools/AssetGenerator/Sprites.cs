@@ -87,6 +87,58 @@ internal static class Sprites
         });
     }
 
+    // ---- High contrast: the marks and the grid thicker and solid, without the chalk's grain, drawn in place
+    // of the chalk ones while the game's high-contrast theme is on. Same layouts, so they fill and turn alike.
+
+    /// <summary>The cross stroke, half as thick again and solid; wider, so that at the same length it is thicker.</summary>
+    public static RgbaImage BoldCrossStroke() => BoldVerticalStroke(96, 320, halfWidth: 40, margin: 12);
+
+    /// <summary>The game-over line, solid and filling more of its width.</summary>
+    public static RgbaImage BoldLine() => BoldVerticalStroke(48, 1024, halfWidth: 23, margin: 14);
+
+    private static RgbaImage BoldVerticalStroke(int width, int height, double halfWidth, double margin) =>
+        new RgbaImage(width, height).FillWhite((x, y) =>
+            (Clamp01(0.5 - Capsule(x, y, width / 2.0, margin + halfWidth, height - margin - halfWidth, halfWidth)), 1));
+
+    /// <summary>Signed distance to a solid stroke of even width with round ends: the points within <paramref name="halfWidth"/>
+    /// of the segment from <paramref name="from"/> to <paramref name="to"/> along y at x = <paramref name="centre"/>.</summary>
+    private static double Capsule(double x, double y, double centre, double from, double to, double halfWidth)
+    {
+        double along = Math.Clamp(y, from, to);
+        return Math.Sqrt((x - centre) * (x - centre) + (y - along) * (y - along)) - halfWidth;
+    }
+
+    /// <summary>The nought as a solid ring, 64 px thick, outer radius 146, in the nought's yellow.</summary>
+    public static RgbaImage BoldNought()
+    {
+        const int size = 320;
+        const double c = size / 2.0, ringRadius = 114, halfWidth = 32;
+        return new RgbaImage(size, size).FillTinted(NoughtChalk, (x, y) =>
+        {
+            double r = Math.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+            return (Clamp01(0.5 - (Math.Abs(r - ringRadius) - halfWidth)), 1);
+        });
+    }
+
+    /// <summary>The hash grid with solid lines 26 px thick, centred on 320 and 640 as the chalk grid's.</summary>
+    public static RgbaImage BoldGrid()
+    {
+        const int size = 960;
+        const double halfWidth = 13, inset = 20;
+        double[] positions = [320, 640];
+        return new RgbaImage(size, size).FillWhite((x, y) =>
+        {
+            double alpha = 0;
+            foreach (var p in positions)
+            {
+                double vertical = Capsule(x, y, p, inset + halfWidth, size - inset - halfWidth, halfWidth);
+                double horizontal = Capsule(y, x, p, inset + halfWidth, size - inset - halfWidth, halfWidth);
+                alpha = Math.Max(alpha, Clamp01(0.5 - Math.Min(vertical, horizontal)));
+            }
+            return (alpha, 1);
+        });
+    }
+
     /// <summary>The chalkboard: opaque dark slate green with smudges, faint eraser swipes and chalk dust.
     /// Every noise layer wraps at 512 px, so the texture tiles seamlessly.</summary>
     public static RgbaImage Board()

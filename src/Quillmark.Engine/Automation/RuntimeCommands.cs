@@ -30,6 +30,7 @@ internal sealed class RuntimeCommands : IDisposable
         interpreter.Add("text", "text PATH", 1, 1, ReadText);
         interpreter.Add("shown", "shown PATH", 1, 1, ReadShown);
         interpreter.Add("interactable", "interactable PATH", 1, 1, ReadInteractable);
+        interpreter.Add("bounds", "bounds PATH", 1, 1, ReadBounds);
         interpreter.Add("focus", "focus", 0, 0, call => call.Ok(_runtime.Router.Focused?.Owner.Path ?? ""));
         interpreter.Add("scene", "scene", 0, 0, call => call.Ok(_runtime.SceneName));
         interpreter.Add("tree", "tree [PATH]", 0, 1, DescribeTree);
@@ -162,6 +163,24 @@ internal sealed class RuntimeCommands : IDisposable
             call.Error($"'{target.Path}' is not a control");
         else
             call.Ok(Flag(control.Interactable));
+    }
+
+    /// <summary>The object's rectangle as last laid out, in window pixels from the top-left corner: "X Y WIDTH HEIGHT" (the box around it when turned).</summary>
+    private void ReadBounds(AutomationCall call)
+    {
+        if (!TryFind(call, out var target))
+            return;
+        _runtime.Layout();
+        Span<Vector2> corners = stackalloc Vector2[4];
+        target.Placement.LaidOutCorners(corners);
+        var (low, high) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        foreach (var corner in corners)
+        {
+            var pixel = _runtime.WorldToScreen(corner);
+            (low, high) = (Vector2.Min(low, pixel), Vector2.Max(high, pixel));
+        }
+        var size = high - low;
+        call.Ok(string.Join(" ", new[] { low.X, low.Y, size.X, size.Y }.Select(v => v.ToString("0.#", CultureInfo.InvariantCulture))));
     }
 
     private void DescribeTree(AutomationCall call)

@@ -12,11 +12,6 @@ internal static class SettingsFile
     public static Dictionary<string, int>? Parse(ReadOnlySpan<byte> bytes, out string problem)
     {
         problem = "";
-        if (bytes.Length > MaxBytes)
-        {
-            problem = $"it is larger than {MaxBytes / 1024} KiB";
-            return null;
-        }
         try
         {
             var values = JsonSerializer.Deserialize(bytes, StorageJson.Default.DictionaryStringInt32);

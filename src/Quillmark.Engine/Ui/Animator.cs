@@ -10,7 +10,7 @@ namespace Quillmark.Engine.Ui;
 /// over the transition's duration. A trigger with no transition from the current state does nothing.
 /// A pose may add a share of the parent's size (a panel parked just beyond the screen's right edge,
 /// whatever the screen's width); while no transition runs, the object follows its state's pose as the
-/// parent's size changes.
+/// parent's size changes. With reduced motion a transition takes no time: the next pose is taken at once.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -54,7 +54,7 @@ public sealed class Animator : Component
                 continue;
             State = transition.To;
             _running?.Cancel();
-            if (Owner.Runtime is null)
+            if (Owner.Runtime is null || Owner.Runtime.Display.ReducedMotion)
             {
                 Placement.AnchoredPosition = PoseOf(State);
                 return;

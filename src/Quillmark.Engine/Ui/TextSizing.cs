@@ -9,7 +9,12 @@ namespace Quillmark.Engine.Ui;
 /// cannot hold its texts at this size must make room for them (wrap, give a label more space, leave out
 /// decoration), never shrink them further.
 ///
-/// <see cref="Scale"/> is the player's text size: every text and the minimum grow by it alike.
+/// <see cref="Scale"/> is the player's text size: every text asks for its own size times it, and shrinks to
+/// fit no further than at the normal size, so a larger text size never draws a text smaller than the normal
+/// one, and wherever a layout holds its texts at the normal size it holds them at any size. The legible
+/// minimum stays where it is: a window too small for larger text keeps its texts at the minimum, whole,
+/// and draws them larger as soon as it gives them room. Icons, which are pictures drawn from a font, keep
+/// their size.
 /// </summary>
 public sealed class TextSizing
 {
@@ -24,21 +29,19 @@ public sealed class TextSizing
         set => _scale = float.IsFinite(value) && value > 0f ? value : 1f;
     }
 
-    /// <summary>The smallest height, in window pixels, that any text is drawn at.</summary>
-    public float SmallestPixels => MinimumPixels * Scale;
-
     /// <summary>
     /// The sizes, in the text's own units, between which a text drawn at <paramref name="pixelsPerUnit"/>
     /// window pixels per unit is laid out: its own size times <see cref="Scale"/> (but at least the legible
-    /// minimum), and, when it shrinks to fit, down to half of that or the minimum, whichever is larger.
+    /// minimum), and, when it shrinks to fit, down to half its own size or the minimum, whichever is larger.
     /// </summary>
     public (float Largest, float Smallest) SizeRange(Text text, float pixelsPerUnit)
     {
-        var least = pixelsPerUnit > 0f ? SmallestPixels / pixelsPerUnit : 0f;
-        var largest = MathF.Max(text.FontSize * Scale, least);
-        return (largest, text.ShrinkToFit ? MathF.Max(largest / 2f, least) : largest);
+        var least = LeastUnits(pixelsPerUnit);
+        var scale = text.Face == FontFace.Icons ? 1f : Scale;
+        var largest = MathF.Max(text.FontSize * scale, least);
+        return (largest, text.ShrinkToFit ? MathF.Min(largest, MathF.Max(text.FontSize / 2f, least)) : largest);
     }
 
     /// <summary>The least font size, in reference units, that reaches the legible minimum on a canvas drawn at <paramref name="pixelsPerUnit"/>.</summary>
-    public float LeastUnits(float pixelsPerUnit) => pixelsPerUnit > 0f ? SmallestPixels / pixelsPerUnit : 0f;
+    public static float LeastUnits(float pixelsPerUnit) => pixelsPerUnit > 0f ? MinimumPixels / pixelsPerUnit : 0f;
 }

@@ -7,6 +7,7 @@ using Quillmark.Engine.Timing;
 using Quillmark.Engine.Ui;
 using Quillmark.Game.Lan;
 using Quillmark.Game.Menu;
+using Quillmark.Game.Results;
 
 namespace Quillmark.Game.Core;
 
@@ -23,7 +24,6 @@ public sealed class GameController : Component, IMarkOwner
     private const float TurnLabelDelay = 1f;
     private const float ComputerMoveDelay = 1.5f;
     private const float ZeroDirection = 0.00001f;
-    private const int MaxStartingDepth = 9;
     private const int DiagonalAngle = 45;
 
     /// <summary>The eight line tests, in the order they are made: cells (the middle one names the winner
@@ -357,6 +357,8 @@ public sealed class GameController : Component, IMarkOwner
             audio.IsEnabled = SoundIsOn;
         SetBoardInteractable(false);
         _tapAfterDrawing = null;
+        if (!IsMatchOver)
+            RecordResult(winningPlayer);
         IsMatchOver = true;
 
         if (winningPlayer == DrawResult)
@@ -386,6 +388,17 @@ public sealed class GameController : Component, IMarkOwner
 
         _resultReveal?.Stop();
         _resultReveal = StartRoutine(ShowEndOfMatchOnceDrawn());
+    }
+
+    /// <summary>Counts the match in this machine's record of results, from its own side (with two players on one machine, the cross's).</summary>
+    private void RecordResult(string winningPlayer)
+    {
+        var twoOnOneMachine = !GameValues.isSinglePlayer && !GameValues.isMultiPlayer && !GameValues.isBluetoothPlayer;
+        // As the result's text says: this machine's (or the human's) move ended the match when it is still its turn.
+        var won = twoOnOneMachine ? winningPlayer == Sides.CrossName : GameValues.isPlayerTurn;
+        var outcome = winningPlayer == DrawResult ? MatchOutcome.Draw : won ? MatchOutcome.Win : MatchOutcome.Loss;
+        var way = WaysOfPlaying.Of(Runtime.SceneName, GameValues.isSinglePlayer, ComputerStrengths.Stored(Runtime.Settings));
+        ResultsStore.Of(Runtime).Record(way, outcome);
     }
 
     /// <summary>Puts the result into <see cref="gameOverText"/>; the banner shows once the board is drawn.</summary>
@@ -520,21 +533,20 @@ public sealed class GameController : Component, IMarkOwner
         ChangeSidesAI();
     }
 
-    /// <summary>Searches from a random starting depth and draws the chosen cell, unless a mark is still being drawn.</summary>
+    /// <summary>Searches at the stored strength and draws the chosen cell, unless a mark is still being drawn.</summary>
     public void PlayAiTurn()
     {
         Runtime.Log.Info("AI turn");
         minimaxAlgo.aiPick = -1;
         var board = ConvertBoardToInt();
-        var depth = Runtime.Random.Range(0, MaxStartingDepth + 1);
-        var best = minimaxAlgo.GetBestPosition(-1, board, depth);
+        var chosen = ComputerStrengths.Stored(Runtime.Settings).ChooseCell(board, minimaxAlgo, Runtime.Random);
         foreach (var position in positionArr)
         {
-            if (!boardStringIntegerMapper.TryGetValue(position.Name, out var cell) || cell != best.position || !GameValues.isInput)
+            if (!boardStringIntegerMapper.TryGetValue(position.Name, out var cell) || cell != chosen || !GameValues.isInput)
                 continue;
             GameValues.isInput = false;
             Runtime.Log.Info("newBestPositionToPick: " + cell);
-            ButtonClickOperation(buttonList[best.position]);
+            ButtonClickOperation(buttonList[chosen]);
         }
     }
 

@@ -35,6 +35,13 @@ public sealed class MenuManager : Component
     public Text? soundStateText;
     public Text? vibrateStateText;
 
+    /// <summary>The settings for players who need them, below the three switches: their icons and state words.</summary>
+    public Text? highContrastButtonText;
+    public Text? highContrastStateText;
+    public Text? reducedMotionButtonText;
+    public Text? reducedMotionStateText;
+    public Text? textSizeStateText;
+
     public const string OnWord = "On";
     public const string OffWord = "Off";
 
@@ -137,19 +144,43 @@ public sealed class MenuManager : Component
     {
         StoredSettings.Flip(Runtime.Settings, StoredSettings.Music);
         ApplyMusic();
-        ShowIcon(musicButtonText, musicStateText, StoredSettings.Music, SettingIcons.Music);
+        ShowSwitch(musicButtonText, musicStateText, StoredSettings.Music, SettingIcons.Music);
     }
 
     public void ToggleSound()
     {
         StoredSettings.Flip(Runtime.Settings, StoredSettings.Sound);
-        ShowIcon(soundButtonText, soundStateText, StoredSettings.Sound, SettingIcons.Sound);
+        ShowSwitch(soundButtonText, soundStateText, StoredSettings.Sound, SettingIcons.Sound);
     }
 
     public void ToggleVibrate()
     {
         StoredSettings.Flip(Runtime.Settings, StoredSettings.Vibrate);
-        ShowIcon(vibrateButtonText, vibrateStateText, StoredSettings.Vibrate, SettingIcons.Vibrate);
+        ShowSwitch(vibrateButtonText, vibrateStateText, StoredSettings.Vibrate, SettingIcons.Vibrate);
+    }
+
+    /// <summary>High contrast on or off; the screen changes at once.</summary>
+    public void ToggleHighContrast()
+    {
+        PlayerSettings.Flip(Runtime.Settings, PlayerSettings.HighContrast);
+        PlayerSettings.Apply(Runtime);
+        ShowIcon(highContrastButtonText, highContrastStateText, PlayerSettings.IsOn(Runtime.Settings, PlayerSettings.HighContrast), SettingIcons.HighContrast);
+    }
+
+    /// <summary>Reduced motion on or off; a panel sliding or a shine sweeping stops at once.</summary>
+    public void ToggleReducedMotion()
+    {
+        PlayerSettings.Flip(Runtime.Settings, PlayerSettings.ReducedMotion);
+        PlayerSettings.Apply(Runtime);
+        ShowIcon(reducedMotionButtonText, reducedMotionStateText, PlayerSettings.IsOn(Runtime.Settings, PlayerSettings.ReducedMotion), SettingIcons.ReducedMotion);
+    }
+
+    /// <summary>The next text size (100, 125, 150 %, then 100 % again); every text changes at once.</summary>
+    public void NextTextSize()
+    {
+        PlayerSettings.NextTextSize(Runtime.Settings);
+        PlayerSettings.Apply(Runtime);
+        ShowTextSize();
     }
 
     /// <summary>The click of a button, while sounds are on.</summary>
@@ -171,9 +202,12 @@ public sealed class MenuManager : Component
             return;
         ApplyCanvasRegistry();
         ApplyMusic();
-        ShowIcon(musicButtonText, musicStateText, StoredSettings.Music, SettingIcons.Music);
-        ShowIcon(soundButtonText, soundStateText, StoredSettings.Sound, SettingIcons.Sound);
-        ShowIcon(vibrateButtonText, vibrateStateText, StoredSettings.Vibrate, SettingIcons.Vibrate);
+        ShowSwitch(musicButtonText, musicStateText, StoredSettings.Music, SettingIcons.Music);
+        ShowSwitch(soundButtonText, soundStateText, StoredSettings.Sound, SettingIcons.Sound);
+        ShowSwitch(vibrateButtonText, vibrateStateText, StoredSettings.Vibrate, SettingIcons.Vibrate);
+        ShowIcon(highContrastButtonText, highContrastStateText, PlayerSettings.IsOn(Runtime.Settings, PlayerSettings.HighContrast), SettingIcons.HighContrast);
+        ShowIcon(reducedMotionButtonText, reducedMotionStateText, PlayerSettings.IsOn(Runtime.Settings, PlayerSettings.ReducedMotion), SettingIcons.ReducedMotion);
+        ShowTextSize();
     }
 
     protected override void OnFrame()
@@ -214,10 +248,17 @@ public sealed class MenuManager : Component
             music.IsEnabled = StoredSettings.IsOn(Runtime.Settings, StoredSettings.Music);
     }
 
-    /// <summary>The icon of a setting's state, and the word "On" or "Off" with both faded while it is off.</summary>
-    private void ShowIcon(Text? icon, Text? state, string key, SettingIcons icons)
+    private void ShowTextSize()
     {
-        var on = StoredSettings.IsOn(Runtime.Settings, key);
+        if (textSizeStateText is not null)
+            textSizeStateText.Value = PlayerSettings.StoredTextSize(Runtime.Settings).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    }
+
+    private void ShowSwitch(Text? icon, Text? state, string key, SettingIcons icons) => ShowIcon(icon, state, StoredSettings.IsOn(Runtime.Settings, key), icons);
+
+    /// <summary>The icon of a setting's state, and the word "On" or "Off" with both faded while it is off.</summary>
+    private static void ShowIcon(Text? icon, Text? state, bool on, SettingIcons icons)
+    {
         var alpha = on ? 1f : OffAlpha;
         if (icon is not null)
         {

@@ -145,10 +145,50 @@ public static class GameSceneBuilder
         foreach (var side in new[] { playerX, playerO })
             side.button.Clicked += () => controller.SetStartingSide(side.image);
 
+        if (GameValues.isSinglePlayer)
+            BuildStrengthPicker(style, screen, playerX.button, menu);
+
         screen.AddComponent<GameCanvasResolutionChange>(r =>
         {
             r.gameController = controller;
             r.backButton = backButton;
+        });
+    }
+
+    /// <summary>
+    /// The computer's strengths, weakest first, each a button named for its strength ("Strength/Easy"); the
+    /// stored one stands out in chalk white. Under the board in portrait, left of it in landscape.
+    /// </summary>
+    private static void BuildStrengthPicker(ChalkStyle style, SceneObject screen, Button sideButton, MenuManager menu)
+    {
+        var picker = new SceneObject("Strength", screen);
+        var choices = ComputerStrengths.ByStrength.Select(strength =>
+        {
+            var slot = new SceneObject(strength.DisplayName(), picker);
+            var face = style.Panel(slot, ChalkStyle.Chalk);
+            // The picker colours its choices itself, locked or not.
+            var button = slot.AddComponent<Button>(b => b.DisabledTint = Color.White);
+            var label = ChalkStyle.Label(slot, "Label", strength.DisplayName(), ChalkStyle.CaptionSize, FontFace.Bold);
+            label.Placement.AnchorMin = new Vector2(0.05f, 0f);
+            label.Placement.AnchorMax = new Vector2(0.95f, 1f);
+            return new StrengthChoice(strength, button, face, label);
+        }).ToArray();
+        picker.AddComponent<StrengthPicker>(p =>
+        {
+            p.choices = choices;
+            p.sideButton = sideButton;
+            p.menu = menu;
+            p.chosenColors = new ChoiceColors(ChalkStyle.Chalk, ChalkStyle.Slate);
+            p.otherColors = new ChoiceColors(ChalkStyle.Chalk.WithAlpha(0.12f), ChalkStyle.Chalk);
+        });
+        screen.AddComponent<StrengthPickerLayout>(l =>
+        {
+            l.picker = picker;
+            l.boardHalfSize = BoardSize / 2f;
+            // Between the cross's button (its bottom SideButtonInset.Y and half its height below the top) and the
+            // back button, which landscape puts as far above the bottom (its top half its own height higher).
+            l.landscapeCentreY = (-(SideButtonInset.Y + SideButtonSize.Y / 2f) + SideButtonInset.Y + BackButtonSize / 2f) / 2f;
+            l.landscapeLeft = SideButtonInset.X - SideButtonSize.X / 2f;
         });
     }
 

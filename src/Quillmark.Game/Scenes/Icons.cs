@@ -14,4 +14,6 @@ public static class Icons
     public const int Bluetooth = 0xF00AF;
     public const int Play = 0xF040A;
     public const int ExitToApp = 0xF0206;
+    public const int Trophy = 0xF0538;
+    public const int Delete = 0xF01B4;
 }

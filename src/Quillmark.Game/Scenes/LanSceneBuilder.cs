@@ -240,7 +240,7 @@ public static class LanSceneBuilder
         var card = ChalkStyle.Placed(panel, "Card", new Vector2(0.5f), Vector2.Zero, CardSize);
         style.Panel(card, ChalkStyle.Chalk.WithAlpha(0.08f), catchesTaps: false);
         ChalkStyle.Caption(panel, "Title", title, new Vector2(0.5f), new Vector2(0f, CardSize.Y / 2f - 75f), new Vector2(CardSize.X - 80f, 100f), ChalkStyle.TitleSize, FontFace.Bold);
-        ChalkStyle.Caption(panel, "Subtitle", subtitle, new Vector2(0.5f), new Vector2(0f, CardSize.Y / 2f - 150f), new Vector2(CardSize.X - 80f, 60f));
+        ChalkStyle.Caption(panel, "Subtitle", subtitle, new Vector2(0.5f), new Vector2(0f, CardSize.Y / 2f - 160f), new Vector2(CardSize.X - 80f, 60f));
         var backButton = ChalkStyle.Placed(panel, "BackButton", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(BackButtonSize));
         style.IconButton(backButton, Icons.ArrowLeft, back);
         return panel;

@@ -138,7 +138,8 @@ internal sealed class RaylibWindow : IDisposable
 
     private void Draw()
     {
-        var offset = _shake.Offset();
+        // With reduced motion a vibration leaves the picture still.
+        var offset = _runtime.Display.ReducedMotion ? System.Numerics.Vector2.Zero : _shake.Offset();
         var fingerprint = _renderer.Fingerprint(offset);
         var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var now = _clock.Elapsed.TotalSeconds;

@@ -123,7 +123,7 @@ internal sealed class Renderer : IDisposable
     {
         var placement = image.Placement;
         var (min, max) = placement.LocalRect(placement.LaidOutRectSize);
-        var sprite = image.Sprite;
+        var sprite = _runtime.Display.SpriteOf(image);
         uint texture;
         if (sprite is null)
             texture = Rlgl.GetTextureIdDefault();
@@ -263,7 +263,7 @@ internal sealed class Renderer : IDisposable
             _fingerprint.Add(HashCode.Combine(from, to));
             return;
         }
-        Raylib.DrawLineEx(from, to, Math.Max(2f, placed.PixelsPerUnit * 4f), ToRaylib(display.Color));
+        Raylib.DrawLineEx(from, to, Math.Max(2f, placed.PixelsPerUnit * 4f), ToRaylib(Tint(display)));
     }
 
     /// <summary>
@@ -346,8 +346,10 @@ internal sealed class Renderer : IDisposable
     private static void Scissor(Rectangle clip) =>
         Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
 
-    /// <summary>A graphic's colour times the state tint of the control it belongs to (normal, hover, pressed, disabled).</summary>
-    private Color Tint(Graphic graphic)
+    /// <summary>A graphic's colour times the state tint of the control it belongs to (normal, hover, pressed, disabled), as the palette in force draws it.</summary>
+    private Color Tint(Graphic graphic) => _runtime.Display.ColorOf(graphic, StateTint(graphic));
+
+    private Color StateTint(Graphic graphic)
     {
         var components = graphic.Owner.Components;
         for (var i = 0; i < components.Count; i++)

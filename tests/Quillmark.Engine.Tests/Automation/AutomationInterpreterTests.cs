@@ -178,6 +178,9 @@ public class AutomationInterpreterTests
         { "interactable Canvas/Locked", "ok false" },
         { "interactable Canvas/Button", "ok true" },
         { "interactable Canvas/Status", "error 'Canvas/Status' is not a control" },
+        // 200 by 200 at 600 above the middle of a 1080 by 1920 screen, from its top-left corner.
+        { "bounds Canvas/Button", "ok 440 260 200 200" },
+        { "bounds Canvas/Nowhere", "error no object at 'Canvas/Nowhere'" },
         { "scene", "ok Screen" },
         { "frames", "ok 1" },
     };

@@ -3,6 +3,7 @@ using Quillmark.Bluetooth;
 using Quillmark.Engine;
 using Quillmark.Bluetooth.Fake;
 using Quillmark.Game.Bluetooth;
+using Quillmark.Game.Results;
 
 namespace Quillmark.Game.Tests.Bluetooth;
 
@@ -82,6 +83,8 @@ public sealed class MatchTests
 
         Assert.Equal(serverResult, server.Result);
         Assert.Equal(clientResult, client.Result);
+        Assert.Equal([Records.OneMatch(WayOfPlaying.Bluetooth, serverResult)], Records.Kept(server.Runtime));
+        Assert.Equal([Records.OneMatch(WayOfPlaying.Bluetooth, clientResult)], Records.Kept(client.Runtime));
         Assert.Equal(cells.Length, Enumerable.Range(0, 9).Count(server.IsMarked));
         Assert.Equal(cells.Length, Enumerable.Range(0, 9).Count(client.IsMarked));
     }

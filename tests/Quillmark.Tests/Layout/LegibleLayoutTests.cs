@@ -24,21 +24,27 @@ public sealed class LegibleLayoutTests
     /// <summary>Half a pixel of rounding either way, as the renderer snaps lines to whole pixels.</summary>
     private const float Tolerance = 1f;
 
-    public static TheoryData<int, int> Shapes => new()
+    /// <summary>Every window shape at every text size the settings offer.</summary>
+    public static TheoryData<int, int, int> Shapes()
     {
-        { 320, 240 }, { 400, 300 }, { 640, 360 }, { 800, 600 }, { 1280, 300 }, { 1280, 1024 },
-        { 300, 1024 }, { 320, 400 }, { 360, 640 }, { 540, 960 },
-    };
+        var data = new TheoryData<int, int, int>();
+        foreach (var textSize in Game.Menu.PlayerSettings.TextSizes)
+        {
+            foreach (var (width, height) in new[] { (320, 240), (400, 300), (640, 360), (800, 600), (1280, 300), (1280, 1024), (300, 1024), (320, 400), (360, 640), (540, 960) })
+                data.Add(width, height, textSize);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_text_is_legible_and_fits_what_is_behind_it(int width, int height)
+    public void Every_text_is_legible_and_fits_what_is_behind_it(int width, int height, int textSize)
     {
         var faults = new List<string>();
         foreach (var (screen, reach) in Screens.All)
         {
             ProcessWideState.Reset();
-            var driver = Driver(width, height);
+            var driver = Driver(width, height, textSize);
             reach(driver);
             driver.Step(2);
             using var fonts = FontSet.ForMeasuring(driver.Runtime.Resources, driver.Runtime.Log);
@@ -49,7 +55,7 @@ public sealed class LegibleLayoutTests
                 if (!window.Overlaps(text.Box))
                     continue;
                 seen.Add(text);
-                var where = $"{width}x{height} {screen}: '{text.Value}' ({text.Path})";
+                var where = $"{width}x{height} {textSize} % {screen}: '{text.Value}' ({text.Path})";
                 if (text.PixelHeight < TextSizing.MinimumPixels - 0.01f)
                     faults.Add($"{where} is {text.PixelHeight:0.0} px high");
                 if (!text.Box.Contains(text.Lines, Tolerance))
@@ -64,7 +70,7 @@ public sealed class LegibleLayoutTests
                 for (var j = i + 1; j < seen.Count; j++)
                 {
                     if (seen[i].Lines.Overlaps(seen[j].Lines, Tolerance))
-                        faults.Add($"{width}x{height} {screen}: '{seen[i].Value}' and '{seen[j].Value}' overlap");
+                        faults.Add($"{width}x{height} {textSize} % {screen}: '{seen[i].Value}' and '{seen[j].Value}' overlap");
                 }
             }
             ProcessWideState.Reset();
@@ -72,16 +78,22 @@ public sealed class LegibleLayoutTests
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
-    private static HeadlessDriver Driver(int width, int height)
+    private static HeadlessDriver Driver(int width, int height, int textSize)
     {
+        var log = new Log { WritesToConsole = false };
+        var settings = Engine.Storage.SettingsStore.InMemory(log);
+        settings.SetInt(Game.Menu.PlayerSettings.TextSize, textSize);
         var runtime = new Runtime(new RuntimeOptions
         {
-            Log = new Log { WritesToConsole = false },
+            Log = log,
+            Settings = settings,
             ScreenWidth = width,
             ScreenHeight = height,
             // Nothing here reaches a network: searches go to loopback, the radio is in-process.
             Network = new NetworkSettings { LanBroadcastAddresses = ["127.0.0.1"], DiscoveryPort = 9, BluetoothBackend = "fake" },
         });
+        // As the stored setting puts it at every scene load, the networked scenes below included.
+        runtime.TextSizing.Scale = textSize / 100f;
         SceneCatalogue.Register(runtime.Scenes);
         runtime.Scenes.Register("MultiPlayer", s => OnlineSceneBuilder.Build(s, _ => new InMemoryTransport()));
         runtime.Scenes.Register("LAN", s => LanSceneBuilder.Build(s, _ => new InMemoryTransport()));

@@ -23,6 +23,19 @@ internal static class Screens
             d.Tap($"{Menu}/MenuCanvas/Buttons/SettingsButton/Face");
             d.RunFor(1f);
         }),
+        ("results", d =>
+        {
+            MainMenu(d);
+            d.Tap($"{Menu}/MenuCanvas/Buttons/ResultsButton/Face");
+            d.RunFor(1f);
+        }),
+        ("results, asking to clear", d =>
+        {
+            MainMenu(d);
+            d.Tap($"{Menu}/MenuCanvas/Buttons/ResultsButton/Face");
+            d.RunFor(1f);
+            d.Tap($"{Menu}/MenuCanvas/ResultsCanvas/ClearButton");
+        }),
         ("multiplayer menu", d =>
         {
             MainMenu(d);
@@ -40,6 +53,11 @@ internal static class Screens
                 d.RunFor(0.8f);
             }
             d.RunFor(2f);
+        }),
+        ("single player, choosing a side and a strength", d =>
+        {
+            GameValues.isSinglePlayer = true;
+            Load(d, "Game");
         }),
         ("single player, the computer's turn", d =>
         {

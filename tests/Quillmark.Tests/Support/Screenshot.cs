@@ -50,6 +50,48 @@ internal sealed class Screenshot
         ShareAround(pixel, halfSize, (x, y) => _pixels[x, y] is var a && other._pixels[x, y] is var b
             && (a.R, a.G, a.B, a.A) != (b.R, b.G, b.B, b.A));
 
+    /// <summary>
+    /// What is drawn in a rectangle of the picture, as a reader sees it: the background is its commonest
+    /// colour; the ink is found among the pixels that stand out from it (by more than 1.5 : 1, which leaves
+    /// out the faintest blend at the glyphs' edges) in colours that do not reach the rectangle's border
+    /// (a text keeps inside its box; the corners of the panel behind it do not): the colour that a tenth of
+    /// them reach or pass in contrast, so that the cores of thin strokes count and a few stray pixels do
+    /// not. Null when nothing stands out.
+    /// </summary>
+    public (Engine.Ui.Color Ink, Engine.Ui.Color Background)? InkIn(int left, int top, int width, int height)
+    {
+        var (x0, y0) = (Math.Max(0, left), Math.Max(0, top));
+        var (x1, y1) = (Math.Min(Width, left + width), Math.Min(Height, top + height));
+        var counts = new Dictionary<Raylib_cs.Color, int>();
+        var border = new HashSet<Raylib_cs.Color>();
+        for (var x = x0; x < x1; x++)
+        {
+            for (var y = y0; y < y1; y++)
+            {
+                counts[_pixels[x, y]] = counts.GetValueOrDefault(_pixels[x, y]) + 1;
+                if (x == x0 || y == y0 || x == x1 - 1 || y == y1 - 1)
+                    border.Add(_pixels[x, y]);
+            }
+        }
+        if (counts.Count == 0)
+            return null;
+        var background = ToColor(counts.MaxBy(c => c.Value).Key);
+        var standing = counts.Where(c => !border.Contains(c.Key))
+            .Select(c => (Color: ToColor(c.Key), c.Value, Ratio: Game.Ui.Contrast.Ratio(ToColor(c.Key), background)))
+            .Where(c => c.Ratio > 1.5f)
+            .OrderByDescending(c => c.Ratio)
+            .ToList();
+        var tenth = standing.Sum(c => c.Value) / 10;
+        foreach (var (color, count, _) in standing)
+        {
+            if ((tenth -= count) < 0)
+                return (color, background);
+        }
+        return null;
+    }
+
+    private static Engine.Ui.Color ToColor(Raylib_cs.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
     private float ShareAround(Vector2 pixel, int halfSize, Func<int, int, bool> counts)
     {
         var (counted, all) = (0, 0);
