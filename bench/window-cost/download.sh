@@ -15,7 +15,7 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
-  Xvfb :98 -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 & pids+=($!)
+  Xvfb :98 -screen 0 1280x1024x24 -nolisten tcp -noreset >"$work/xvfb.log" 2>&1 & pids+=($!)
   export DISPLAY=:98; sleep 1
 fi
 dotnet publish src/Quillmark -c Release -r linux-x64 --self-contained -v quiet -o "$work/game" "$@" >/dev/null

@@ -16,7 +16,7 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
-  Xvfb :97 -screen 0 1920x1080x24 -nolisten tcp >"$work/xvfb.log" 2>&1 & pids+=($!)
+  Xvfb :97 -screen 0 1920x1080x24 -nolisten tcp -noreset >"$work/xvfb.log" 2>&1 & pids+=($!)
   export DISPLAY=:97; sleep 1
 fi
 dotnet build -c Release -v quiet src/Quillmark >/dev/null
