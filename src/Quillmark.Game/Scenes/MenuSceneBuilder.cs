@@ -51,10 +51,10 @@ public static class MenuSceneBuilder
 
     private static readonly Vector2 SettingsPanelSize = new(900f, 980f);
 
-    /// <summary>The results card: a heading, a table of a line per way of playing under a line of headings, the clear button.</summary>
     /// <summary>The least room left round a card that fills the screen.</summary>
     private const float CardMargin = 40f;
 
+    /// <summary>The results card: a heading, a table of a line per way of playing under a line of headings, the clear button.</summary>
     private static readonly Vector2 ResultsPanelLargest = new(1600f, 1300f);
     private const float ResultsTableFromTop = 170f;
     private const float ResultsTableFromBottom = 170f;
