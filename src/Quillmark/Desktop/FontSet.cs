@@ -13,9 +13,9 @@ namespace Quillmark.Desktop;
 /// every window size. The icon font's glyphs sit in the private-use plane and are loaded by code point.
 /// Each atlas is built the first time a text needs it, so the first frame waits only for the ones it shows;
 /// <see cref="Prepare"/> rasterises those, as far as they can be foreseen, on other threads beforehand, with
-/// only the glyphs of the texts that will ask for them (the title's large atlas then holds eight letters,
-/// not two hundred, and goes to the graphics device in a fraction of the time). The first text that needs
-/// a glyph such an atlas lacks gets the face's whole set at that size in its place.
+/// only the glyphs of the texts that will ask for them (the title's large atlas then holds nine glyphs, not
+/// two hundred, and goes to the graphics device in a fraction of the time), and then the faces' whole sets
+/// at those sizes. The first text that needs a glyph such an atlas lacks gets the whole set in its place.
 /// A set made by <see cref="ForMeasuring"/> keeps its atlases on the processor: its fonts measure text as
 /// the window's do, with no window open.
 /// </summary>
@@ -43,6 +43,7 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly Dictionary<FontFace, Face> _faces = new();
     private readonly List<Font> _loaded = new();
     private readonly ConcurrentDictionary<(FontFace Face, int Index), Task<Rasterised>> _prepared = new();
+    private readonly ConcurrentDictionary<(FontFace Face, int Index), Task<Rasterised>> _preparedWhole = new();
     private readonly List<Rasterised> _measuring = new();
     private readonly Log _log;
     private readonly bool _onGpu;
@@ -89,7 +90,7 @@ internal sealed unsafe class FontSet : IDisposable
         if (rasterised.IsEmpty || !set.Covers(rasterised.Holds, text))
         {
             rasterised.Free();
-            rasterised = Rasterised.From(set, null, AtlasSizes[index]);
+            rasterised = _preparedWhole.TryRemove((face, index), out var whole) ? whole.Result : Rasterised.From(set, null, AtlasSizes[index]);
         }
         Font font;
         if (_onGpu)
@@ -109,8 +110,9 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>
     /// Starts rasterising, on other threads, the atlases that the shown texts of the runtime's scenes will
-    /// want, at the size their canvases give them now, each with the glyphs of those texts. A guess that
-    /// misses costs nothing but the wait.
+    /// want, at the size their canvases give them now, each with the glyphs of those texts, and after each
+    /// the whole set at its size, for the texts of the screens that follow. A guess that misses costs
+    /// nothing but the wait.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
@@ -140,7 +142,8 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (var ((face, index), codepoints) in wanted)
         {
             var set = _faces[face];
-            _prepared.GetOrAdd((face, index), _ => Task.Run(() => Rasterised.From(set, set.Subset(codepoints), AtlasSizes[index])));
+            var first = _prepared.GetOrAdd((face, index), _ => Task.Run(() => Rasterised.From(set, set.Subset(codepoints), AtlasSizes[index])));
+            _preparedWhole.GetOrAdd((face, index), _ => first.ContinueWith(_ => Rasterised.From(set, null, AtlasSizes[index]), TaskScheduler.Default));
         }
     }
 
@@ -149,9 +152,10 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (var font in _loaded)
             Raylib.UnloadFont(font);
         _loaded.Clear();
-        foreach (var prepared in _prepared.Values)
+        foreach (var prepared in _prepared.Values.Concat(_preparedWhole.Values))
             prepared.Result.Free();
         _prepared.Clear();
+        _preparedWhole.Clear();
         foreach (var rasterised in _measuring)
             rasterised.Free();
         _measuring.Clear();
