@@ -18,6 +18,11 @@ if [ -z "${DISPLAY:-}" ]; then
   Xvfb :98 -screen 0 1280x1024x24 -nolisten tcp -noreset >"$work/xvfb.log" 2>&1 & pids+=($!)
   export DISPLAY=:98; sleep 1
 fi
+# One idle client stays connected throughout, as a desktop's window manager does: an X server that its
+# last client leaves starts itself afresh (Xvfb takes 25-40 ms), and the run that connects next would wait
+# for that, longer the sooner it connects after the previous one quit.
+command -v xdotool >/dev/null || { echo "download.sh needs xdotool to hold the display" >&2; exit 1; }
+xdotool sleep 1000000 >/dev/null 2>&1 & pids+=($!)
 dotnet publish src/Quillmark -c Release -r linux-x64 --self-contained -v quiet -o "$work/game" "$@" >/dev/null
 dotnet publish bench/BareWindow -c Release -r linux-x64 --self-contained -v quiet -o "$work/bare" >/dev/null
 

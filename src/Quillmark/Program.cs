@@ -65,7 +65,8 @@ internal static class Program
 
     private static int RunWindowed(LaunchOptions options, Log log)
     {
-        if (DisplayCheck.WhyNoWindow() is { } reason)
+        using var display = DisplayCheck.Reach();
+        if (display.WhyNoWindow is { } reason)
         {
             log.Error($"No window could be opened: {reason}. --headless runs without one.");
             return 1;
@@ -92,6 +93,7 @@ internal static class Program
         using var closesAudio = new DisposeLater(() => audio?.Dispose());
         using var closesCommands = new DisposeLater(() => commands?.Dispose());
         using var window = RaylibWindow.Open(made, shake, options.Width, options.Height, options.FramesPerSecond, log);
+        display.Dispose(); // the window has a connection of its own now
         if (window is null)
             return 1;
         var runtime = made.Result;

@@ -12,7 +12,10 @@ namespace Quillmark.Desktop;
 /// drawn from an atlas at most twice as large, never stretched up from a small one: text stays sharp at
 /// every window size. The icon font's glyphs sit in the private-use plane and are loaded by code point.
 /// Each atlas is built the first time a text needs it, so the first frame waits only for the ones it shows;
-/// <see cref="Prepare"/> rasterises those, as far as they can be foreseen, on other threads beforehand.
+/// <see cref="Prepare"/> rasterises those, as far as they can be foreseen, on other threads beforehand, with
+/// only the glyphs of the texts that will ask for them (the title's large atlas then holds nine glyphs, not
+/// two hundred, and goes to the graphics device in a fraction of the time), and then the faces' whole sets
+/// at those sizes. The first text that needs a glyph such an atlas lacks gets the whole set in its place.
 /// A set made by <see cref="ForMeasuring"/> keeps its atlases on the processor: its fonts measure text as
 /// the window's do, with no window open.
 /// </summary>
@@ -41,6 +44,7 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly Dictionary<FontFace, Face> _faces = new();
     private readonly List<Font> _loaded = new();
     private readonly ConcurrentDictionary<(FontFace Face, int Index), Task<Rasterised>> _prepared = new();
+    private readonly ConcurrentDictionary<(FontFace Face, int Index), Task<Rasterised>> _preparedWhole = new();
     private readonly List<Rasterised> _measuring = new();
     private readonly Log _log;
     private readonly bool _onGpu;
@@ -61,8 +65,11 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Fonts that only measure text: they need no window, and draw nothing.</summary>
     public static FontSet ForMeasuring(Resources resources, Log log) => new(resources, log, onGpu: false);
 
-    /// <summary>The atlas of a face best suited to drawing it <paramref name="pixelSize"/> pixels high.</summary>
-    public Font For(FontFace face, float pixelSize)
+    /// <summary>
+    /// The atlas of a face best suited to drawing it <paramref name="pixelSize"/> pixels high, with every
+    /// glyph of <paramref name="text"/> that the face has.
+    /// </summary>
+    public Font For(FontFace face, float pixelSize, string text)
     {
         var set = _faces[face];
         if (!set.Exists)
@@ -75,32 +82,42 @@ internal sealed unsafe class FontSet : IDisposable
             return Raylib.GetFontDefault();
         }
         var index = AtlasIndex(pixelSize);
-        if (set.Atlases[index] is { } font)
-            return font;
+        if (set.Atlases[index] is { } atlas && set.Covers(atlas.Holds, text))
+            return atlas.Font;
+        // The first atlas of this size, or one that lacks a glyph of this text: the one foreseen when it has
+        // them all, else the face's whole set. An atlas replaced stays loaded until the set is disposed: this
+        // frame may already have drawn with it.
+        var rasterised = _prepared.TryRemove((face, index), out var prepared) ? prepared.Result : default;
+        if (rasterised.IsEmpty || !set.Covers(rasterised.Holds, text))
+        {
+            rasterised.Free();
+            rasterised = _preparedWhole.TryRemove((face, index), out var whole) ? whole.Result : Rasterised.From(set, null, AtlasSizes[index]);
+        }
+        Font font;
         if (_onGpu)
         {
-            font = _prepared.TryRemove((face, index), out var prepared)
-                ? prepared.Result.Upload()
-                : Raylib.LoadFontEx(set.File, AtlasSizes[index], set.Codepoints, set.Codepoints.Length);
+            font = rasterised.Upload();
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _loaded.Add(font);
         }
         else
         {
-            var rasterised = Rasterised.From(set, AtlasSizes[index]);
             _measuring.Add(rasterised);
             font = rasterised.Measuring();
         }
-        set.Atlases[index] = font;
+        set.Atlases[index] = new Atlas(font, rasterised.Holds);
         return font;
     }
 
     /// <summary>
     /// Starts rasterising, on other threads, the atlases that the shown texts of the runtime's scenes will
-    /// want, at the size their canvases give them now. A guess that misses costs nothing but the wait.
+    /// want, at the size their canvases give them now, each with the glyphs of those texts, and after each
+    /// the whole set at its size, for the texts of the screens that follow. A guess that misses costs
+    /// nothing but the wait.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
+        var wanted = new Dictionary<(FontFace Face, int Index), HashSet<int>>();
         var pending = new Stack<(SceneObject Node, float Scale)>(runtime.LiveRoots().Select(root => (root, 1f)));
         while (pending.TryPop(out var next))
         {
@@ -113,12 +130,21 @@ internal sealed unsafe class FontSet : IDisposable
             {
                 if (component is Text text && _faces[text.Face] is { Exists: true } set)
                 {
-                    var index = AtlasIndex(runtime.TextSizing.SizeRange(text, scale).Largest * scale);
-                    _prepared.GetOrAdd((text.Face, index), _ => Task.Run(() => Rasterised.From(set, AtlasSizes[index])));
+                    var key = (text.Face, AtlasIndex(runtime.TextSizing.SizeRange(text, scale).Largest * scale));
+                    if (!wanted.TryGetValue(key, out var codepoints))
+                        wanted[key] = codepoints = new HashSet<int>();
+                    foreach (var rune in text.Value.EnumerateRunes())
+                        codepoints.Add(rune.Value);
                 }
             }
             foreach (var child in node.Children)
                 pending.Push((child, scale));
+        }
+        foreach (var ((face, index), codepoints) in wanted)
+        {
+            var set = _faces[face];
+            var first = _prepared.GetOrAdd((face, index), _ => Task.Run(() => Rasterised.From(set, set.Subset(codepoints), AtlasSizes[index])));
+            _preparedWhole.GetOrAdd((face, index), _ => first.ContinueWith(_ => Rasterised.From(set, null, AtlasSizes[index]), TaskScheduler.Default));
         }
     }
 
@@ -127,9 +153,10 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (var font in _loaded)
             Raylib.UnloadFont(font);
         _loaded.Clear();
-        foreach (var prepared in _prepared.Values)
+        foreach (var prepared in _prepared.Values.Concat(_preparedWhole.Values))
             prepared.Result.Free();
         _prepared.Clear();
+        _preparedWhole.Clear();
         foreach (var rasterised in _measuring)
             rasterised.Free();
         _measuring.Clear();
@@ -147,18 +174,27 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>An atlas rasterised on the processor, as Raylib's font loading does before it makes the texture.</summary>
-    private readonly struct Rasterised(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    private readonly struct Rasterised(int size, int count, HashSet<int>? holds, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
     {
-        public static Rasterised From(Face set, int size)
+        /// <summary>The code points whose glyphs the atlas holds; null when it holds its face's whole set.</summary>
+        public HashSet<int>? Holds => holds;
+
+        /// <summary>No atlas: the default value, or a font file that could not be read.</summary>
+        public bool IsEmpty => glyphs == null;
+
+        /// <summary>An atlas of a face's glyphs for <paramref name="subset"/>, or for its whole set.</summary>
+        public static Rasterised From(Face face, int[]? subset, int size)
         {
-            var data = File.ReadAllBytes(set.File);
+            var codepoints = subset ?? face.Codepoints;
+            var data = File.ReadAllBytes(face.File);
             GlyphInfo* glyphs;
             fixed (byte* bytes = data)
-            fixed (int* codepoints = set.Codepoints)
-                glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, set.Codepoints.Length, FontType.Default);
-            Rectangle* recs = null;
-            var atlas = glyphs == null ? default : Raylib.GenImageFontAtlas(glyphs, &recs, set.Codepoints.Length, size, GlyphPadding, 0);
-            return new Rasterised(size, set.Codepoints.Length, glyphs, recs, atlas);
+            fixed (int* wanted = codepoints)
+                glyphs = Raylib.LoadFontData(bytes, data.Length, size, wanted, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+                return default;
+            var atlas = GlyphAtlas.Pack(glyphs, codepoints.Length, GlyphPadding, out var recs);
+            return new Rasterised(size, codepoints.Length, subset is null ? null : [.. subset], glyphs, recs, atlas);
         }
 
         /// <summary>The font, its atlas now a texture; the font owns the glyphs from here on.</summary>
@@ -186,13 +222,49 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
+    /// <summary>A font made from an atlas, and the code points it holds: null when it holds its face's whole set.</summary>
+    private sealed record Atlas(Font Font, HashSet<int>? Holds);
+
     /// <summary>One face: its file, the code points it is rasterised with, and the atlases built so far.</summary>
-    private sealed class Face(string file, int[] codepoints)
+    private sealed class Face
     {
-        public string File { get; } = file;
-        public int[] Codepoints { get; } = codepoints;
-        public bool Exists { get; } = System.IO.File.Exists(file);
+        private readonly HashSet<int> _has;
+
+        /// <summary>
+        /// The glyph Raylib draws for a code point that an atlas lacks: '?' where the face has it, else the
+        /// first glyph. Every atlas holds it, so a character the face does not have looks the same in all.
+        /// </summary>
+        private readonly int _fallback;
+
+        public Face(string file, int[] codepoints)
+        {
+            File = file;
+            Codepoints = codepoints;
+            Exists = System.IO.File.Exists(file);
+            _has = [.. codepoints];
+            _fallback = _has.Contains('?') ? '?' : codepoints[0];
+        }
+
+        public string File { get; }
+        public int[] Codepoints { get; }
+        public bool Exists { get; }
         public bool Reported { get; set; }
-        public Font?[] Atlases { get; } = new Font?[AtlasSizes.Length];
+        public Atlas?[] Atlases { get; } = new Atlas?[AtlasSizes.Length];
+
+        /// <summary>The wanted code points of the face, with its fallback glyph, in the face's order (so its first glyph stays first).</summary>
+        public int[] Subset(IReadOnlySet<int> wanted) => [.. Codepoints.Where(c => c == _fallback || wanted.Contains(c))];
+
+        /// <summary>Whether an atlas holding these code points (null: the whole set) has every glyph of the text that the face has.</summary>
+        public bool Covers(HashSet<int>? holds, string text)
+        {
+            if (holds is null)
+                return true;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (_has.Contains(rune.Value) && !holds.Contains(rune.Value))
+                    return false;
+            }
+            return true;
+        }
     }
 }

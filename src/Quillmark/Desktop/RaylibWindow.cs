@@ -95,12 +95,12 @@ internal sealed class RaylibWindow : IDisposable
         return new RaylibWindow(runtime, shake, framesPerSecond, buttonEvents, textures, fonts);
     }
 
-    /// <summary>Runs frames until the runtime has quit.</summary>
+    /// <summary>Runs frames until the runtime has quit; the window closes as soon as it has, not when the next frame would be due.</summary>
     public void Run()
     {
         var last = _clock.Elapsed.TotalSeconds;
         var next = last;
-        while (!_runtime.HasQuit)
+        while (true)
         {
             if (Raylib.WindowShouldClose())
                 _runtime.Quit();
@@ -109,6 +109,8 @@ internal sealed class RaylibWindow : IDisposable
             var measured = (float)(now - last);
             last = now;
             _runtime.RunFrame(Math.Min(measured, MaxFrameSeconds), measured, _draw);
+            if (_runtime.HasQuit)
+                return;
             next = Math.Max(next + _frameSeconds, _clock.Elapsed.TotalSeconds - _frameSeconds);
             PollUntil(next);
         }

@@ -30,7 +30,7 @@ internal sealed class Renderer : IDisposable
     private readonly Runtime _runtime;
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
-    private readonly FillShader _fill;
+    private FillShader? _fill;
     private readonly Stack<Rectangle> _clips = new();
     private readonly TextPlacer _texts;
     private Vector2 _offset;
@@ -45,7 +45,6 @@ internal sealed class Renderer : IDisposable
         _textures = textures;
         _fonts = fonts;
         _texts = new TextPlacer(fonts, runtime.TextSizing);
-        _fill = new FillShader(runtime.Log);
     }
 
     /// <summary>
@@ -87,7 +86,7 @@ internal sealed class Renderer : IDisposable
     {
         _textures.Dispose();
         _fonts.Dispose();
-        _fill.Dispose();
+        _fill?.Dispose();
     }
 
     private void DrawNode(SceneObject node)
@@ -145,6 +144,8 @@ internal sealed class Renderer : IDisposable
                 DrawQuad(world, min, max, Vector2.Zero, Vector2.One, texture, color);
                 break;
             case ImageType.Filled:
+                // Compiled for the first filled image: a screen without one (the title) starts sooner.
+                _fill ??= new FillShader(_runtime.Log);
                 _fill.Begin(image);
                 DrawQuad(world, min, max, Vector2.Zero, Vector2.One, texture, color);
                 _fill.End();

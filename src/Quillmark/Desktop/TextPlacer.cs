@@ -22,7 +22,7 @@ internal sealed class TextPlacer(FontSet fonts, TextSizing sizing)
         var (min, max) = placement.LocalRect(size);
         var pixelsPerUnit = new Vector2(world.M11, world.M12).Length();
         var (largest, smallest) = sizing.SizeRange(text, pixelsPerUnit);
-        var font = fonts.For(text.Face, largest * pixelsPerUnit);
+        var font = fonts.For(text.Face, largest * pixelsPerUnit, text.Value);
         var layout = Lay(text, font, new LayoutKey(text.Value, largest, smallest, size, text.Wrap, font.Texture.Id, font.BaseSize));
         var (column, row) = ((int)text.Alignment % 3, (int)text.Alignment / 3);
         var blockHeight = layout.Lines.Count * layout.FontSize;

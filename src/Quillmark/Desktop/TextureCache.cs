@@ -64,12 +64,20 @@ internal sealed class TextureCache(Log log) : IDisposable
         _prepared.Clear();
     }
 
-    /// <summary>The picture with all its smaller levels, made on the processor; no data when the file cannot be read.</summary>
+    /// <summary>
+    /// The picture with all its smaller levels, made on the processor; no data when the file cannot be read.
+    /// It is widened to four bytes a pixel here, the form the graphics device keeps: handed three (a picture
+    /// without alpha, such as the board), the device would widen it itself, on the window's thread.
+    /// </summary>
     private static unsafe Raylib_cs.Image Decode(Sprite sprite)
     {
         var image = Raylib.LoadImage(sprite.FilePath);
         if (Raylib.IsImageValid(image))
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageMipmaps(&image);
+        }
         return image;
     }
 

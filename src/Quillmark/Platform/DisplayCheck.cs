@@ -5,32 +5,52 @@ namespace Quillmark.Platform;
 /// <summary>
 /// Whether a window can be had at all, found out before the window library starts: on Linux that library
 /// carries on after failing to reach the X server and then crashes the process, so the game asks the X
-/// server itself first.
+/// server itself first. The connection that asked stays open until the window has its own (dispose the
+/// check then): an X server whose last client leaves starts itself afresh, and a window asked for in that
+/// moment waits until it has (25–40 ms under Xvfb).
 /// </summary>
-internal static class DisplayCheck
+internal sealed class DisplayCheck : IDisposable
 {
     private const string X11 = "libX11.so.6";
 
+    private IntPtr _connection;
+
+    private DisplayCheck(string? whyNoWindow, IntPtr connection)
+    {
+        WhyNoWindow = whyNoWindow;
+        _connection = connection;
+    }
+
     /// <summary>Null when a window can be opened, else why not.</summary>
-    public static string? WhyNoWindow()
+    public string? WhyNoWindow { get; }
+
+    /// <summary>Asks the display whether a window can be opened, holding the connection that asked.</summary>
+    public static DisplayCheck Reach()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return null;
+            return new DisplayCheck(null, IntPtr.Zero);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
-            return "DISPLAY is not set";
+            return new DisplayCheck("DISPLAY is not set", IntPtr.Zero);
         try
         {
             var connection = XOpenDisplay(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
-                return $"the X display '{display}' cannot be reached";
-            XCloseDisplay(connection);
-            return null;
+            return connection == IntPtr.Zero
+                ? new DisplayCheck($"the X display '{display}' cannot be reached", IntPtr.Zero)
+                : new DisplayCheck(null, connection);
         }
         catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)
         {
-            return $"the X11 library ({X11}) is missing";
+            return new DisplayCheck($"the X11 library ({X11}) is missing", IntPtr.Zero);
         }
+    }
+
+    public void Dispose()
+    {
+        if (_connection == IntPtr.Zero)
+            return;
+        XCloseDisplay(_connection);
+        _connection = IntPtr.Zero;
     }
 
     [DllImport(X11)]
