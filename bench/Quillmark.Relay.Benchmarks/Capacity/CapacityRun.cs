@@ -60,12 +60,12 @@ internal static class CapacityRun
     private static async Task<Row[]> RelayAsync(LoadNetwork network, Settings settings, string kind, int rooms)
     {
         var address = network.ServerAddress.ToString();
-        using var relay = await ChildProcess.RelayAsync(new Placement(network.Server, settings.Cores.Server), kind, address, RelayPort, EndpointPort);
+        using var relay = await ChildProcess.RelayAsync(settings.Server(network), kind, address, RelayPort, EndpointPort);
         using var loads = await LoadedAsync(network, settings, relay, "relay", kind, rooms);
-        var idle = Sample(settings, relay, loads, kind, rooms, "relay", "idle");
+        var idle = Sample(settings, network, relay, loads, kind, rooms, "relay", "idle");
         loads.Tell($"pace {Load.FormatPace(GamePace)}");
         Thread.Sleep(TimeSpan.FromSeconds(3));
-        var paced = Sample(settings, relay, loads, kind, rooms, "relay", "game-paced");
+        var paced = Sample(settings, network, relay, loads, kind, rooms, "relay", "game-paced");
         paced = paced with { RoundTrips = await RoundTripsAsync(network, settings, kind) };
         Print(idle);
         Print(paced);
@@ -74,10 +74,10 @@ internal static class CapacityRun
 
     private static async Task<Row[]> FloorAsync(LoadNetwork network, Settings settings, string kind, int rooms)
     {
-        using var floor = ChildProcess.Role(new Placement(network.Server, settings.Cores.Server), "floor", kind, network.ServerAddress.ToString(), RelayPort.ToString(CultureInfo.InvariantCulture));
+        using var floor = ChildProcess.Role(settings.Server(network), "floor", kind, network.ServerAddress.ToString(), RelayPort.ToString(CultureInfo.InvariantCulture));
         await floor.LineAsync(line => line == "READY", TimeSpan.FromSeconds(30));
         using var loads = await LoadedAsync(network, settings, floor, "floor", kind, rooms);
-        var idle = Sample(settings, floor, loads, kind, rooms, "floor", "idle");
+        var idle = Sample(settings, network, floor, loads, kind, rooms, "floor", "idle");
         Print(idle);
         return [idle];
     }
@@ -110,8 +110,9 @@ internal static class CapacityRun
     }
 
     /// <summary>The server's and the load's CPU over one window, and the server's memory after it.</summary>
-    private static Row Sample(Settings settings, ChildProcess server, LoadSet loads, string kind, int rooms, string what, string pace)
+    private static Row Sample(Settings settings, LoadNetwork network, ChildProcess server, LoadSet loads, string kind, int rooms, string what, string pace)
     {
+        var datagramsBefore = network.ServerDatagrams();
         var serverBefore = server.CpuTime();
         var loadBefore = loads.CpuTime();
         var machineBefore = MachineBusy();
@@ -119,6 +120,7 @@ internal static class CapacityRun
         Thread.Sleep(settings.Window);
         var elapsed = clock.Elapsed;
         var resident = server.ResidentBytes();
+        var datagrams = network.ServerDatagrams();
         var (baseline, baselineRooms) = loads.Baseline;
         return new Row(kind, rooms, what, pace,
             ServerCores: (server.CpuTime() - serverBefore) / elapsed,
@@ -127,6 +129,7 @@ internal static class CapacityRun
             LoadCores: (loads.CpuTime() - loadBefore) / elapsed,
             MachineCores: (MachineBusy() - machineBefore) / elapsed,
             LoadAverage: LoadAverage(),
+            DatagramsPerRoom: ((datagrams.In - datagramsBefore.In) / elapsed.TotalSeconds / rooms, (datagrams.Out - datagramsBefore.Out) / elapsed.TotalSeconds / rooms),
             RoundTrips: null);
     }
 
@@ -149,7 +152,8 @@ internal static class CapacityRun
         var trips = row.RoundTrips is { } t
             ? $"; round trips (median/p99 ms) relay {t.RelayMedian:F2}/{t.RelayP99:F2}, forwarder {t.ForwarderMedian:F2}/{t.ForwarderP99:F2}, added p99 {t.RelayP99 - t.ForwarderP99:+0.00;-0.00}"
             : "";
-        Console.WriteLine($"  {row.Kind,-9} {row.Rooms,6} rooms {row.Server,-5} {row.Pace,-10}: CPU {row.ServerCores,5:F3} cores, {row.ResidentMiB,6:F0} MiB, {row.KiBPerRoom,5:F1} KiB per room; " +
+        var datagrams = row.Kind == "udp" ? $", {row.DatagramsPerRoom.In:F2} datagrams in and {row.DatagramsPerRoom.Out:F2} out per room and second" : "";
+        Console.WriteLine($"  {row.Kind,-9} {row.Rooms,6} rooms {row.Server,-5} {row.Pace,-10}: CPU {row.ServerCores,5:F3} cores, {row.ResidentMiB,6:F0} MiB, {row.KiBPerRoom,5:F1} KiB per room{datagrams}; " +
             $"the load took {row.LoadCores:F2} cores, the machine {row.MachineCores:F1} busy, load average {row.LoadAverage}{trips}");
     }
 
@@ -179,7 +183,11 @@ internal static class CapacityRun
         return TimeSpan.FromSeconds(busy / 100.0);
     }
 
-    private sealed record Settings(TimeSpan Window, int Trips, int RoomsPerLoad, CoreLayout Cores);
+    private sealed record Settings(TimeSpan Window, int Trips, int RoomsPerLoad, CoreLayout Cores)
+    {
+        /// <summary>Where the server under test runs.</summary>
+        public Placement Server(LoadNetwork network) => new(network.Server, Cores.Server);
+    }
 
     /// <summary>Which processors each part of the run may use, as <c>taskset</c> lists them.</summary>
     private sealed record CoreLayout(string Server, string Measure, string Forwarder, string Load)
@@ -198,7 +206,7 @@ internal static class CapacityRun
     private sealed record PairTimes(double RelayMedian, double RelayP99, double ForwarderMedian, double ForwarderP99);
 
     private sealed record Row(string Kind, int Rooms, string Server, string Pace, double ServerCores, double ResidentMiB, double KiBPerRoom,
-        double LoadCores, double MachineCores, string LoadAverage, PairTimes? RoundTrips);
+        double LoadCores, double MachineCores, string LoadAverage, (double In, double Out) DatagramsPerRoom, PairTimes? RoundTrips);
 
     /// <summary>The load processes of one server.</summary>
     private sealed class LoadSet : IDisposable

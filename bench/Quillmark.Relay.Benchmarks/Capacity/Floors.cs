@@ -15,12 +15,16 @@ namespace Quillmark.Relay.Benchmarks.Capacity;
 /// <summary>
 /// What a transport's library costs on its own, the floor the relay is measured against: a bare LiteNetLib
 /// server with the relay's LiteNetLib settings, a bare TCP echo and a bare Kestrel WebSocket echo with the relay's
-/// Kestrel settings. Each echoes every message but a one-byte heartbeat, which, as on the relay, asks for no
-/// answer; a quiet connection waits without a buffer, as the relay's do. Runs as a process of its own and prints
+/// Kestrel settings. Each greets a new connection with one message, as any server that talks to its peers does
+/// (the relay asks for the key), and echoes every message but a one-byte heartbeat, which, as on the relay, asks
+/// for no answer; a quiet connection waits without a buffer, as the relay's do. Runs as a process of its own and prints
 /// "READY" once it listens; ends when its standard input closes.
 /// </summary>
 internal static class Floors
 {
+    /// <summary>What a floor sends a new connection: the relay's authentication request.</summary>
+    private static readonly byte[] Greeting = [(byte)Quillmark.Relay.Protocol.OpCodes.AuthenticationRequest];
+
     public static void Serve(string kind, string address, int port)
     {
         using IDisposable server = kind switch
@@ -78,7 +82,7 @@ internal static class Floors
                 peer.Send(reader.GetRemainingBytesSpan(), channel, method);
         }
 
-        public void OnPeerConnected(NetPeer peer) { }
+        public void OnPeerConnected(NetPeer peer) => peer.Send(Greeting, 0, DeliveryMethod.ReliableOrdered);
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
 
@@ -124,6 +128,10 @@ internal static class Floors
             var header = new byte[4];
             try
             {
+                var greeting = new byte[4 + Greeting.Length];
+                BinaryPrimitives.WriteInt32LittleEndian(greeting, Greeting.Length);
+                Greeting.CopyTo(greeting, 4);
+                await socket.SendAsync(greeting, SocketFlags.None);
                 while (true)
                 {
                     await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None);
@@ -187,6 +195,7 @@ internal static class Floors
         {
             try
             {
+                await socket.SendAsync(Greeting, WebSocketMessageType.Binary, true, default);
                 while (true)
                 {
                     var result = await socket.ReceiveAsync(Memory<byte>.Empty, default);

@@ -89,6 +89,16 @@ internal sealed class LoadNetwork : IDisposable
         return null;
     }
 
+    /// <summary>UDP datagrams received and sent in the server's namespace so far (its own counters in /proc/net/snmp).</summary>
+    public (long In, long Out) ServerDatagrams()
+    {
+        var lines = Run("ip", "netns", "exec", Server, "cat", "/proc/net/snmp").Output.Split('\n').Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToArray();
+        var names = lines[0].Split(' ');
+        var values = lines[1].Split(' ');
+        long Field(string name) => long.Parse(values[Array.IndexOf(names, name)], System.Globalization.CultureInfo.InvariantCulture);
+        return (Field("InDatagrams"), Field("OutDatagrams"));
+    }
+
     public void Dispose()
     {
         lock (_namespaces)
