@@ -11,7 +11,7 @@ foreach (var kind in kinds)
     var figures = TransportBench.Run(kind switch
     {
         "tcp" => () => new TcpTransport { Port = 0, BindAddress = "127.0.0.1" },
-        "ws" => () => new WebSocketTransport { Port = 0, BindAddress = "127.0.0.1" },
+        "ws" => () => new WebSocketServerTransport { Port = 0, BindAddress = "127.0.0.1" },
         _ => () => new ReliableUdpTransport { Port = 0, BindAddress = "127.0.0.1" },
     });
     Console.WriteLine($"{kind}: round trip median {figures.MedianMs:F3} ms, p99 {figures.P99Ms:F3} ms; one way {figures.MessagesPerSecond:N0} messages/s");

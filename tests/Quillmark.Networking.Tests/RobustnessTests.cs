@@ -52,7 +52,7 @@ public sealed class RobustnessTests
     {
         var (host, joiner) = Machine.Pair(TransportKind.WebSocket, t =>
         {
-            var transport = (WebSocketTransport)t;
+            var transport = (WebSocketServerTransport)t;
             transport.MaxMessageSize = Limit;
             transport.HandshakeTimeout = TimeSpan.FromSeconds(0.5);
         });

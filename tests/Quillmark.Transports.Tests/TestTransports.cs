@@ -11,7 +11,7 @@ public static class TestTransports
     {
         TransportKind.ReliableUdp => new ReliableUdpTransport(),
         TransportKind.Tcp => new TcpTransport(),
-        TransportKind.WebSocket => new WebSocketTransport(),
+        TransportKind.WebSocket => new WebSocketServerTransport(),
         _ => new InMemoryTransport(),
     }, network);
 

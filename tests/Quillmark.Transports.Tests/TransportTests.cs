@@ -88,6 +88,29 @@ public sealed class TransportTests
         client.Shutdown();
     }
 
+    [Fact]
+    public void The_client_only_websocket_transport_talks_to_a_websocket_server_and_refuses_to_serve()
+    {
+        var server = TestTransports.Create(TransportKind.WebSocket, new InMemoryNetwork());
+        var client = new WebSocketTransport();
+        var echoed = new List<byte[]>();
+        server.OnServerDataReceived += (id, message, _) => server.ServerSend(id, message);
+        client.OnClientDataReceived += (message, _) => echoed.Add(message.ToArray());
+        server.ServerStart();
+        TestTransports.Aim(client, server);
+        client.ClientConnect("127.0.0.1");
+        TestTransports.PumpUntil(client.ClientConnected, server, client);
+
+        client.ClientSend(new byte[] { 1, 2, 3 });
+        TestTransports.PumpUntil(() => echoed.Count == 1, server, client);
+
+        Assert.Equal([1, 2, 3], echoed[0]);
+        var refused = Assert.Throws<NotSupportedException>(new WebSocketTransport { Port = 0 }.ServerStart);
+        Assert.Contains("WebSocketServerTransport", refused.Message);
+        client.Shutdown();
+        server.Shutdown();
+    }
+
     [Theory]
     [MemberData(nameof(AllTransports))]
     public void A_message_over_the_limit_is_not_sent_and_is_logged(TransportKind kind)

@@ -15,7 +15,7 @@ internal static class TransportFactory
     public static Transport Create(RelayOptions options) => options.Transport.ToLowerInvariant() switch
     {
         "tcp" => new TcpTransport { BindAddress = options.BindAddress, Port = (ushort)options.Port, MaxMessageSize = options.MaxMessageSize },
-        "websocket" => new WebSocketTransport { BindAddress = options.BindAddress, Port = (ushort)options.Port, MaxMessageSize = options.MaxMessageSize },
+        "websocket" => new WebSocketServerTransport { BindAddress = options.BindAddress, Port = (ushort)options.Port, MaxMessageSize = options.MaxMessageSize },
         _ => new ReliableUdpTransport { BindAddress = options.BindAddress, Port = (ushort)options.Port, MaxReliableMessageSize = options.MaxMessageSize, PingIntervalMs = 3000, ServerUpdatePeriodMs = 30, ServerThreads = UdpThreads },
     };
 }
