@@ -30,7 +30,7 @@ internal static class Transports
     public static Transport New(string kind, int port, string address = RelayConstants.LOCALHOST) => kind switch
     {
         "tcp" => new TcpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
-        "websocket" => new WebSocketTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
+        "websocket" => new WebSocketServerTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
         _ => new ReliableUdpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
     };
 }
