@@ -26,12 +26,13 @@ internal static class Transports
 {
     public static readonly string[] Kinds = ["udp", "tcp", "websocket"];
 
-    /// <summary>A transport of <paramref name="kind"/> on <paramref name="port"/>, whose server listens on <paramref name="address"/>.</summary>
+    /// <summary>A transport of <paramref name="kind"/> on <paramref name="port"/>, whose server listens on <paramref name="address"/>;
+    /// a UDP client pings as the game's link to the relay does.</summary>
     public static Transport New(string kind, int port, string address = RelayConstants.LOCALHOST) => kind switch
     {
         "tcp" => new TcpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
         "websocket" => new WebSocketServerTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
-        _ => new ReliableUdpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
+        _ => new ReliableUdpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent, PingIntervalMs = RelayConstants.UDP_LINK_PING_INTERVAL_MS },
     };
 }
 

@@ -18,6 +18,9 @@ internal sealed class ChildProcess : IDisposable
 {
     private const int KeptLines = 200;
 
+    /// <summary>The relays' limit on connections: the default's ten thousand rooms, the measured pair's and some to spare.</summary>
+    public const int MaxConnections = 20_200;
+
     private readonly Process _process;
     private readonly List<string> _lines = [];
     private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Seen)> _waiters = [];
@@ -62,7 +65,7 @@ internal sealed class ChildProcess : IDisposable
     [
         Path.Combine(AppContext.BaseDirectory, "Quillmark.Relay.dll"),
         $"--Relay:BindAddress={address}", $"--Relay:Transport={transport}", $"--Relay:Port={port}", $"--Relay:EndpointPort={endpointPort}",
-        "--Relay:NatPunchEnabled=false", "--Relay:MaxConnectionsPerAddress=100000", "--Relay:MaxConnections=100000", "--Relay:MaxRooms=100000",
+        "--Relay:NatPunchEnabled=false", "--Relay:MaxConnectionsPerAddress=100000", $"--Relay:MaxConnections={MaxConnections}", "--Relay:MaxRooms=10100",
         $"--Relay:AuthenticationKey={RelayOptions.DevelopmentKey}", .. more,
     ];
 

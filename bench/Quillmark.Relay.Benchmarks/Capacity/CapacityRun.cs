@@ -9,7 +9,8 @@ namespace Quillmark.Relay.Benchmarks.Capacity;
 /// each) on the other processors. Per transport and room count it takes the relay's CPU and resident memory with
 /// every room idle (heartbeats only) and then game-paced (a move every 2 s each way, and the heartbeats), and,
 /// under the game-paced load, the round trips of a measured pair through the relay and through a plain forwarder
-/// beside it. Then, in the same run, the floor: a bare server of the transport's library with the same idle links.
+/// beside it. Then, in the same run, the floor: a bare server of the transport's library with the same links, idle
+/// and then game-paced (it echoes each move).
 /// </summary>
 internal static class CapacityRun
 {
@@ -78,8 +79,12 @@ internal static class CapacityRun
         await floor.LineAsync(line => line == "READY", TimeSpan.FromSeconds(30));
         using var loads = await LoadedAsync(network, settings, floor, "floor", kind, rooms);
         var idle = Sample(settings, network, floor, loads, kind, rooms, "floor", "idle");
+        loads.Tell($"pace {Load.FormatPace(GamePace)}");
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+        var paced = Sample(settings, network, floor, loads, kind, rooms, "floor", "game-paced");
         Print(idle);
-        return [idle];
+        Print(paced);
+        return [idle, paced];
     }
 
     /// <summary>Sets up the rooms: a first tenth of the load processes, then, once the server's memory has been read, the rest.
@@ -245,15 +250,15 @@ internal static class CapacityRun
             Console.WriteLine();
             Console.WriteLine("Relay against its floor (goals at 10,000 rooms: idle CPU at most 0.25 core; memory at most the floor's + 2 KiB per room;");
             Console.WriteLine("game-paced added p99 at most the forwarder's + 1 ms)");
-            Console.WriteLine("  transport   rooms | idle CPU relay  floor | KiB/room relay  floor  over | paced CPU | p99 relay  forwarder  added");
+            Console.WriteLine("  transport   rooms | idle CPU relay  floor | KiB/room relay  floor  over | paced CPU relay  floor | p99 relay  forwarder  added");
             foreach (var group in _rows.GroupBy(r => (r.Kind, r.Rooms)))
             {
-                var relay = group.Single(r => r.Server == "relay" && r.Pace == "idle");
-                var paced = group.Single(r => r.Server == "relay" && r.Pace != "idle");
-                var floor = group.Single(r => r.Server == "floor");
-                var trips = paced.RoundTrips!;
+                Row Find(string server, string pace) => group.Single(r => r.Server == server && r.Pace == pace);
+                var (relay, floor) = (Find("relay", "idle"), Find("floor", "idle"));
+                var (relayPaced, floorPaced) = (Find("relay", "game-paced"), Find("floor", "game-paced"));
+                var trips = relayPaced.RoundTrips!;
                 Console.WriteLine($"  {group.Key.Kind,-9} {group.Key.Rooms,7} |         {relay.ServerCores,6:F3} {floor.ServerCores,6:F3} | " +
-                    $"        {relay.KiBPerRoom,6:F1} {floor.KiBPerRoom,6:F1} {relay.KiBPerRoom - floor.KiBPerRoom,5:+0.0;-0.0} |    {paced.ServerCores,6:F3} | " +
+                    $"        {relay.KiBPerRoom,6:F1} {floor.KiBPerRoom,6:F1} {relay.KiBPerRoom - floor.KiBPerRoom,5:+0.0;-0.0} |          {relayPaced.ServerCores,6:F3} {floorPaced.ServerCores,6:F3} | " +
                     $"   {trips.RelayP99,6:F2}     {trips.ForwarderP99,6:F2}  {trips.RelayP99 - trips.ForwarderP99,5:+0.00;-0.00}");
             }
         }

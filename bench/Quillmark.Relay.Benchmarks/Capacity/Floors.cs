@@ -39,14 +39,15 @@ internal static class Floors
         }
     }
 
-    /// <summary>NetManagers as the relay's UDP transport sets them up: as many, on one port, with its intervals.</summary>
+    /// <summary>NetManagers as the relay's UDP transport sets them up: as many, on one port, with its intervals.
+    /// An echo leaves at once, as what the relay forwards does.</summary>
     private sealed class LiteNetLibFloor : IDisposable, INetEventListener
     {
         private readonly List<NetManager> _managers = [];
 
         public static LiteNetLibFloor Start(string address, int port)
         {
-            var relay = (ReliableUdpTransport)TransportFactory.Create(new RelayOptions());
+            var relay = (ReliableUdpTransport)TransportFactory.Create(new RelayOptions { MaxConnections = ChildProcess.MaxConnections });
             var floor = new LiteNetLibFloor();
             for (var i = 0; i < relay.ServerThreads; i++)
             {
@@ -78,8 +79,11 @@ internal static class Floors
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
-            if (reader.AvailableBytes > 1)
-                peer.Send(reader.GetRemainingBytesSpan(), channel, method);
+            if (reader.AvailableBytes <= 1)
+                return;
+            peer.Send(reader.GetRemainingBytesSpan(), channel, method);
+            // At once, as the relay sends what it forwards.
+            peer.NetManager.TriggerUpdate();
         }
 
         public void OnPeerConnected(NetPeer peer) => peer.Send(Greeting, 0, DeliveryMethod.ReliableOrdered);
