@@ -60,6 +60,13 @@ internal sealed class RelayProcess : IDisposable
         kill.WaitForExit();
     }
 
+    /// <summary>Ends the process at once, as a machine that loses its power or its network: nothing is said to its peers.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)
