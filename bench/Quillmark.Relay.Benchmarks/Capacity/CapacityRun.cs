@@ -258,8 +258,8 @@ internal static class CapacityRun
                 var (relayPaced, floorPaced) = (Find("relay", "game-paced"), Find("floor", "game-paced"));
                 var trips = relayPaced.RoundTrips!;
                 Console.WriteLine($"  {group.Key.Kind,-9} {group.Key.Rooms,7} |         {relay.ServerCores,6:F3} {floor.ServerCores,6:F3} | " +
-                    $"        {relay.KiBPerRoom,6:F1} {floor.KiBPerRoom,6:F1} {relay.KiBPerRoom - floor.KiBPerRoom,5:+0.0;-0.0} |          {relayPaced.ServerCores,6:F3} {floorPaced.ServerCores,6:F3} | " +
-                    $"   {trips.RelayP99,6:F2}     {trips.ForwarderP99,6:F2}  {trips.RelayP99 - trips.ForwarderP99,5:+0.00;-0.00}");
+                    $"        {relay.KiBPerRoom,6:F1} {floor.KiBPerRoom,6:F1} {relay.KiBPerRoom - floor.KiBPerRoom,5:+0.0;-0.0;0.0} |          {relayPaced.ServerCores,6:F3} {floorPaced.ServerCores,6:F3} | " +
+                    $"   {trips.RelayP99,6:F2}     {trips.ForwarderP99,6:F2}  {trips.RelayP99 - trips.ForwarderP99,5:+0.00;-0.00;0.00}");
             }
         }
     }
