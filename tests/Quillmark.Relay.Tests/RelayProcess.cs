@@ -11,8 +11,16 @@ internal sealed class RelayProcess : IDisposable
     private readonly StringBuilder _errors = new();
 
     public RelayProcess(params string[] args)
+        : this(launcher: [], args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    }
+
+    /// <param name="launcher">A command that starts the relay, such as <c>prlimit</c> with its options, or none.</param>
+    private RelayProcess(string[] launcher, string[] args)
+    {
+        var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var part in launcher.Skip(1).Append("dotnet").Skip(launcher.Length > 0 ? 0 : 1))
+            start.ArgumentList.Add(part);
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmark.Relay.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
@@ -23,6 +31,9 @@ internal sealed class RelayProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>A relay that may open at most <paramref name="files"/> files (through <c>prlimit</c>).</summary>
+    public static RelayProcess WithOpenFileLimit(int files, params string[] args) => new(["prlimit", $"--nofile={files}:{files}"], args);
 
     public int Id => _process.Id;
 

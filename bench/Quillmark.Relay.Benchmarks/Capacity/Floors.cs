@@ -43,6 +43,9 @@ internal static class Floors
     /// An echo leaves at once, as what the relay forwards does.</summary>
     private sealed class LiteNetLibFloor : IDisposable, INetEventListener
     {
+        /// <summary>The key the transport's clients present.</summary>
+        private static readonly string ConnectionKey = new ReliableUdpTransport().ConnectionKey;
+
         private readonly List<NetManager> _managers = [];
 
         public static LiteNetLibFloor Start(string address, int port)
@@ -75,7 +78,7 @@ internal static class Floors
                 manager.Stop();
         }
 
-        public void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(new ReliableUdpTransport().ConnectionKey);
+        public void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(ConnectionKey);
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {

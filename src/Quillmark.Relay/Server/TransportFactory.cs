@@ -40,7 +40,7 @@ internal static class TransportFactory
     /// LiteNetLib receives and sends on one thread each per manager, and every message a manager sends at once
     /// takes a pass over all of its peers: a relay made for many connections spreads them over managers of a few
     /// hundred each, so that a busy room's message costs a short pass, not one over thousands of quiet peers.
-    /// A quiet manager costs little (its two threads wake ten times a second), but not nothing.
+    /// A quiet manager costs little (its logic thread wakes ten times a second), but not nothing.
     /// </summary>
     internal static int UdpManagers(int maxConnections, int processors) =>
         Math.Clamp((maxConnections + ConnectionsPerUdpManager - 1) / ConnectionsPerUdpManager, Math.Clamp(processors / 6, 1, 4), 64);
