@@ -49,8 +49,16 @@ internal static class CapacityRun
                 var rooms = Math.Min(asked, MostRooms(kind));
                 if (rooms < asked)
                     Console.WriteLine($"  {kind,-9} {asked} rooms take a socket per link, more than the {OpenFileLimit()} files a process may open here: measured at {rooms} rooms instead");
-                report.Add(await RelayAsync(network, settings, kind, rooms));
-                report.Add(await FloorAsync(network, settings, kind, rooms));
+                try
+                {
+                    report.Add(await RelayAsync(network, settings, kind, rooms));
+                    report.Add(await FloorAsync(network, settings, kind, rooms));
+                }
+                catch (Exception error) when (error is InvalidOperationException or TimeoutException)
+                {
+                    // One count that the machine cannot set up leaves the others to measure.
+                    Console.WriteLine($"  {kind,-9} {rooms,6} rooms: not measured: {error.Message}");
+                }
             }
         }
         report.PrintSummary();
@@ -95,15 +103,26 @@ internal static class CapacityRun
         var sizes = Enumerable.Range(0, processes).Select(i => rooms / processes + (i < rooms % processes ? 1 : 0)).ToArray();
         var first = Math.Max(1, processes / 10);
         var address = network.ServerAddress.ToString();
-        Task<ChildProcess> Start(int i) => ChildProcess.LoadAsync(new Placement(network.Loads[i], settings.Cores.Load), target, kind, address, RelayPort, sizes[i], pace: null, window: 1);
         var set = new LoadSet();
+        // Every process that started is kept, so that a failure of one ends them all.
+        async Task StartAsync(IEnumerable<int> loads)
+        {
+            var started = loads.Select(i => ChildProcess.LoadAsync(new Placement(network.Loads[i], settings.Cores.Load), target, kind, address, RelayPort, sizes[i], pace: null, window: 1)).ToArray();
+            try
+            {
+                await Task.WhenAll(started);
+            }
+            finally
+            {
+                set.AddRange(started.Where(t => t.IsCompletedSuccessfully).Select(t => t.Result));
+            }
+        }
         try
         {
-            set.AddRange(await Task.WhenAll(Enumerable.Range(0, first).Select(Start)));
+            await StartAsync(Enumerable.Range(0, first));
             Thread.Sleep(TimeSpan.FromSeconds(2));
             set.Baseline = (server.ResidentBytes(), sizes[..first].Sum());
-            if (first < processes)
-                set.AddRange(await Task.WhenAll(Enumerable.Range(first, processes - first).Select(Start)));
+            await StartAsync(Enumerable.Range(first, processes - first));
             Thread.Sleep(TimeSpan.FromSeconds(3));
             return set;
         }
@@ -163,8 +182,8 @@ internal static class CapacityRun
     }
 
     /// <summary>The most rooms a server of this transport can hold under this machine's limit on open files: one socket per
-    /// link over TCP and WebSocket, with some to spare for the server's own.</summary>
-    private static int MostRooms(string kind) => kind == "udp" ? int.MaxValue : (OpenFileLimit() - 200) / 2 / 100 * 100;
+    /// link over TCP and WebSocket, with a thousand to spare for the server's own and for links that are still closing.</summary>
+    private static int MostRooms(string kind) => kind == "udp" ? int.MaxValue : (OpenFileLimit() - 1000) / 2 / 100 * 100;
 
     /// <summary>The hard limit on open files of a process started here, which the runtime takes as its own limit.</summary>
     private static int OpenFileLimit()
@@ -251,7 +270,7 @@ internal static class CapacityRun
             Console.WriteLine("Relay against its floor (goals at 10,000 rooms: idle CPU at most 0.25 core; memory at most the floor's + 2 KiB per room;");
             Console.WriteLine("game-paced added p99 at most the forwarder's + 1 ms)");
             Console.WriteLine("  transport   rooms | idle CPU relay  floor | KiB/room relay  floor  over | paced CPU relay  floor | p99 relay  forwarder  added");
-            foreach (var group in _rows.GroupBy(r => (r.Kind, r.Rooms)))
+            foreach (var group in _rows.GroupBy(r => (r.Kind, r.Rooms)).Where(g => g.Count() == 4))
             {
                 Row Find(string server, string pace) => group.Single(r => r.Server == server && r.Pace == pace);
                 var (relay, floor) = (Find("relay", "idle"), Find("floor", "idle"));
