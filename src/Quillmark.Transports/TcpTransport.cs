@@ -91,8 +91,8 @@ public sealed class TcpTransport : StreamTransport
 
         /// <summary>
         /// Waits for data with a zero-byte receive, so that a quiet connection holds no buffer, and reads it through a
-        /// buffer rented for as long as it takes. No cancellation is handed to the socket: a close ends the receive by
-        /// releasing the socket, and a quiet connection so holds no registration either.
+        /// buffer rented for as long as it takes. The receive takes the link's cancellation: a socket released while a
+        /// receive waits on it is closed only once that receive ends, and a close cancels it.
         /// </summary>
         protected override async Task ReceiveAsync(CancellationToken cancellation)
         {
@@ -100,12 +100,12 @@ public sealed class TcpTransport : StreamTransport
             while (true)
             {
                 if (_socket.Available == 0)
-                    await _socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, CancellationToken.None).ConfigureAwait(false);
+                    await _socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, cancellation).ConfigureAwait(false);
                 var buffer = ArrayPool<byte>.Shared.Rent(ReceiveSize);
                 int received;
                 try
                 {
-                    received = await _socket.ReceiveAsync(buffer, SocketFlags.None, CancellationToken.None).ConfigureAwait(false);
+                    received = await _socket.ReceiveAsync(buffer, SocketFlags.None, cancellation).ConfigureAwait(false);
                     frames.Feed(buffer.AsSpan(0, received));
                 }
                 finally
