@@ -13,12 +13,12 @@ internal sealed class BenchClient
     private readonly byte[] _buffer = new byte[1024];
     private readonly string _key;
 
-    public BenchClient(string kind, int relayPort, string key)
+    public BenchClient(string kind, string relayAddress, int relayPort, string key)
     {
         _key = key;
         _transport = Transports.New(kind, relayPort);
         _transport.OnClientDataReceived += OnMessage;
-        _transport.ClientConnect(RelayConstants.LOCALHOST);
+        _transport.ClientConnect(relayAddress);
     }
 
     public bool IsAuthenticated { get; private set; }

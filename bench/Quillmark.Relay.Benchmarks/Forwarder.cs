@@ -10,17 +10,19 @@ namespace Quillmark.Relay.Benchmarks;
 /// </summary>
 internal static class Forwarder
 {
-    public static void Run(string kind, int targetPort)
+    /// <param name="listen">The address it listens on (port <paramref name="port"/>, 0 for any).</param>
+    /// <param name="target">The address it forwards to, at <paramref name="targetPort"/>.</param>
+    public static void Run(string kind, IPAddress listen, int port, IPAddress target, int targetPort)
     {
         if (kind == "udp")
-            RunUdp(targetPort);
+            RunUdp(new IPEndPoint(listen, port), new IPEndPoint(target, targetPort));
         else
-            RunTcp(targetPort);
+            RunTcp(new IPEndPoint(listen, port), new IPEndPoint(target, targetPort));
     }
 
-    private static void RunTcp(int targetPort)
+    private static void RunTcp(IPEndPoint listen, IPEndPoint target)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
+        var listener = new TcpListener(listen);
         listener.Start();
         Console.WriteLine($"PORT {((IPEndPoint)listener.LocalEndpoint).Port}");
         while (true)
@@ -28,7 +30,7 @@ internal static class Forwarder
             var incoming = listener.AcceptSocket();
             var outgoing = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             incoming.NoDelay = true;
-            outgoing.Connect(IPAddress.Loopback, targetPort);
+            outgoing.Connect(target);
             Start(() => Copy(incoming, outgoing));
             Start(() => Copy(outgoing, incoming));
         }
@@ -49,12 +51,12 @@ internal static class Forwarder
         to.Shutdown(SocketShutdown.Send);
     }
 
-    private static void RunUdp(int targetPort)
+    private static void RunUdp(IPEndPoint listen, IPEndPoint target)
     {
         var facingClient = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        facingClient.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        facingClient.Bind(listen);
         var facingServer = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        facingServer.Connect(new IPEndPoint(IPAddress.Loopback, targetPort));
+        facingServer.Connect(target);
         EndPoint? client = null;
         Console.WriteLine($"PORT {((IPEndPoint)facingClient.LocalEndPoint!).Port}");
         Start(() =>

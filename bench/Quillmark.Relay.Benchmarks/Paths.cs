@@ -14,6 +14,9 @@ internal interface IEchoPath
 
     void Send(ReadOnlySpan<byte> payload);
 
+    /// <summary>Both ends' heartbeat, the one-byte message a game sends every 3 s.</summary>
+    void Heartbeat();
+
     void Pump();
 
     void Shutdown();
@@ -23,11 +26,13 @@ internal static class Transports
 {
     public static readonly string[] Kinds = ["udp", "tcp", "websocket"];
 
-    public static Transport New(string kind, int port) => kind switch
+    /// <summary>A transport of <paramref name="kind"/> on <paramref name="port"/>, whose server listens on <paramref name="address"/>;
+    /// a UDP client pings as the game's link to the relay does.</summary>
+    public static Transport New(string kind, int port, string address = RelayConstants.LOCALHOST) => kind switch
     {
-        "tcp" => new TcpTransport { Port = (ushort)port, BindAddress = RelayConstants.LOCALHOST, Log = TransportLog.Silent },
-        "websocket" => new WebSocketTransport { Port = (ushort)port, BindAddress = RelayConstants.LOCALHOST, Log = TransportLog.Silent },
-        _ => new ReliableUdpTransport { Port = (ushort)port, BindAddress = RelayConstants.LOCALHOST, Log = TransportLog.Silent },
+        "tcp" => new TcpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
+        "websocket" => new WebSocketServerTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
+        _ => new ReliableUdpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent, PingIntervalMs = RelayConstants.UDP_LINK_PING_INTERVAL_MS },
     };
 }
 
@@ -38,15 +43,17 @@ internal sealed class DirectPath : IEchoPath
     private readonly Transport _client;
     private bool _connected;
 
-    public DirectPath(string kind, Func<int, int> connectPort)
+    /// <param name="connectPort">Given the echo server's port, where the client connects: that port, or a forwarder's.</param>
+    /// <param name="address">Where the echo server listens; the client connects to <paramref name="connectTo"/>, or there too.</param>
+    public DirectPath(string kind, Func<int, int> connectPort, string address = RelayConstants.LOCALHOST, int serverPort = 0, string? connectTo = null)
     {
-        _server = Transports.New(kind, 0);
+        _server = Transports.New(kind, serverPort, address);
         _server.OnServerDataReceived += (id, message, channel) => _server.ServerSend(id, message, channel);
         _server.ServerStart();
         _client = Transports.New(kind, connectPort(((IPortTransport)_server).Port));
         _client.OnClientConnected += () => _connected = true;
         _client.OnClientDataReceived += (_, _) => Echoes++;
-        _client.ClientConnect(RelayConstants.LOCALHOST);
+        _client.ClientConnect(connectTo ?? address);
     }
 
     public bool IsReady => _connected;
@@ -54,6 +61,8 @@ internal sealed class DirectPath : IEchoPath
     public long Echoes { get; private set; }
 
     public void Send(ReadOnlySpan<byte> payload) => _client.ClientSend(payload.ToArray());
+
+    public void Heartbeat() => _client.ClientSend(HeartbeatMessage.Bytes);
 
     public void Pump()
     {
@@ -77,10 +86,10 @@ internal sealed class RelayedPath : IEchoPath
     private readonly BenchClient _joiner;
     private int _stage;
 
-    public RelayedPath(string kind, int relayPort, string key)
+    public RelayedPath(string kind, int relayPort, string key, string relayAddress = RelayConstants.LOCALHOST)
     {
-        _host = new BenchClient(kind, relayPort, key);
-        _joiner = new BenchClient(kind, relayPort, key);
+        _host = new BenchClient(kind, relayAddress, relayPort, key);
+        _joiner = new BenchClient(kind, relayAddress, relayPort, key);
         _host.OnPayload = payload => _host.SendPayload(payload, _host.PeerId);
     }
 
@@ -111,7 +120,6 @@ internal sealed class RelayedPath : IEchoPath
         }
     }
 
-    /// <summary>Both players' heartbeat, as the game sends it.</summary>
     public void Heartbeat()
     {
         _host.Send(RelayMessages.WriteHeartbeat);
@@ -122,5 +130,70 @@ internal sealed class RelayedPath : IEchoPath
     {
         _host.Shutdown();
         _joiner.Shutdown();
+    }
+}
+
+/// <summary>Two clients of a floor server (<see cref="Capacity.Floors"/>), standing for a room's two players: the first's
+/// payloads are echoed back to it.</summary>
+internal sealed class FloorPair : IEchoPath
+{
+    private readonly Transport _first;
+    private readonly Transport _second;
+    private int _connected;
+
+    public FloorPair(string kind, string address, int port)
+    {
+        _first = Connect(kind, address, port);
+        _second = Connect(kind, address, port);
+        _first.OnClientDataReceived += (_, _) => Echoes++;
+    }
+
+    public bool IsReady => _connected == 2;
+
+    public long Echoes { get; private set; }
+
+    public void Send(ReadOnlySpan<byte> payload) => _first.ClientSend(payload.ToArray());
+
+    public void Heartbeat()
+    {
+        _first.ClientSend(HeartbeatMessage.Bytes);
+        _second.ClientSend(HeartbeatMessage.Bytes);
+    }
+
+    public void Pump()
+    {
+        foreach (var client in (Transport[])[_first, _second])
+        {
+            client.ClientEarlyUpdate();
+            client.ClientLateUpdate();
+        }
+    }
+
+    public void Shutdown()
+    {
+        _first.Shutdown();
+        _second.Shutdown();
+    }
+
+    private Transport Connect(string kind, string address, int port)
+    {
+        var client = Transports.New(kind, port);
+        client.OnClientConnected += () => _connected++;
+        client.ClientConnect(address);
+        return client;
+    }
+}
+
+internal static class HeartbeatMessage
+{
+    /// <summary>The game's heartbeat to the relay, as it is on the wire.</summary>
+    public static readonly byte[] Bytes = Make();
+
+    private static byte[] Make()
+    {
+        var buffer = new byte[8];
+        var length = 0;
+        RelayMessages.WriteHeartbeat(buffer, ref length);
+        return buffer[..length];
     }
 }

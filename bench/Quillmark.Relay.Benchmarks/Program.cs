@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Quillmark.Relay.Benchmarks;
+using Quillmark.Relay.Benchmarks.Capacity;
 
 // Measures the relay from outside, as a player and an operator feel it: the relay runs in a process of its
 // own, started here, and the measured clients (in this process) reach it over real loopback sockets; the
@@ -19,19 +20,31 @@ using Quillmark.Relay.Benchmarks;
 // Usage: dotnet run -c Release --project bench/Quillmark.Relay.Benchmarks [-- [--quick] [--sections=1245] [--transports=udp,tcp]]
 //        (this program also runs as the forwarder, forward KIND TARGET_PORT, and as a process of rooms that
 //        load the relay, load KIND PORT ROOMS PACE WINDOW)
-if (args is ["forward", var forwardedKind, var target])
+if (args is ["forward", var forwardedKind, var listen, var listenPort, var target, var targetPort])
 {
-    Forwarder.Run(forwardedKind, int.Parse(target));
+    Forwarder.Run(forwardedKind, IPAddress.Parse(listen), int.Parse(listenPort), IPAddress.Parse(target), int.Parse(targetPort));
     return 0;
 }
-if (args is ["load", var loadKind, var loadPort, var loadRooms, var loadPace, var loadWindow])
+// The roles below, like the relay, take socket completions on the socket's thread, so that they cost the machine
+// no thread-pool hops (set before the first socket is made).
+Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+if (args is ["load", var loadTarget, var loadKind, var loadAddress, var loadPort, var loadRooms, var loadPace, var loadWindow])
 {
-    // Its clients, like the relay, take socket completions on the socket's thread, so that the load costs
-    // the machine no thread-pool hops (set before the first socket is made).
-    Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
-    Load.Serve(loadKind, int.Parse(loadPort), int.Parse(loadRooms), Load.ParsePace(loadPace), int.Parse(loadWindow));
+    Load.Serve(loadTarget, loadKind, loadAddress, int.Parse(loadPort), int.Parse(loadRooms), Load.ParsePace(loadPace), int.Parse(loadWindow));
     return 0;
 }
+if (args is ["floor", var floorKind, var floorAddress, var floorPort])
+{
+    Floors.Serve(floorKind, floorAddress, int.Parse(floorPort));
+    return 0;
+}
+if (args is ["measure", var measuredKind, var measureAddress, var measuredRelay, var measuredRelayPort, var forwarderPort, var measuredTrips])
+{
+    PairMeasurement.Serve(measuredKind, measureAddress, measuredRelay, int.Parse(measuredRelayPort), int.Parse(forwarderPort), int.Parse(measuredTrips));
+    return 0;
+}
+if (args is ["capacity", .. var capacityArgs])
+    return await CapacityRun.RunAsync(capacityArgs);
 var quick = args.Contains("--quick");
 // --sections=135 runs only those parts.
 var sections = args.FirstOrDefault(a => a.StartsWith("--sections=", StringComparison.Ordinal))?["--sections=".Length..] ?? "12345";
@@ -50,9 +63,9 @@ Console.WriteLine("1. Round trips (ms)              median     p99   | added ove
 var direct = new Dictionary<string, double[]>();
 foreach (var kind in sections.Contains('1') ? kinds : [])
 {
-    var directTrips = Measure(new DirectPath(kind, port => port), trips);
+    var directTrips = RoundTrips.Measure(new DirectPath(kind, port => port), trips);
     ChildProcess? forwarder = null;
-    var forwardedTrips = Measure(new DirectPath(kind, port =>
+    var forwardedTrips = RoundTrips.Measure(new DirectPath(kind, port =>
     {
         var started = ChildProcess.Forwarder(kind, port);
         forwarder = started.Forwarder;
@@ -63,7 +76,7 @@ foreach (var kind in sections.Contains('1') ? kinds : [])
     using (relay)
     using (http)
     {
-        var relayedTrips = Measure(new RelayedPath(kind, relayPort, key), trips);
+        var relayedTrips = RoundTrips.Measure(new RelayedPath(kind, relayPort, key), trips);
         Row($"{kind,-9} direct pair", directTrips, directTrips);
         Row($"{kind,-9} plain forwarder", forwardedTrips, directTrips);
         Row($"{kind,-9} through the relay", relayedTrips, directTrips);
@@ -85,8 +98,8 @@ foreach (var kind in sections.Contains('2') ? kinds.Except(["websocket"]) : [])
     using (quietHttp)
     using (await LoadProcesses.StartAsync(kind, relayPort, busyRooms, pace))
     {
-        var busy = Measure(new RelayedPath(kind, relayPort, key), trips);
-        var beside = Measure(new RelayedPath(kind, quietPort, key), trips);
+        var busy = RoundTrips.Measure(new RelayedPath(kind, relayPort, key), trips);
+        var beside = RoundTrips.Measure(new RelayedPath(kind, quietPort, key), trips);
         Row($"{kind,-9} through the busy relay", busy, direct.GetValueOrDefault(kind, [0.0]));
         Row($"{kind,-9} through another relay", beside, direct.GetValueOrDefault(kind, [0.0]));
     }
@@ -201,54 +214,7 @@ static async Task Listed(HttpClient balancer, bool named)
 }
 
 static void Row(string name, double[] sorted, double[] direct) =>
-    Console.WriteLine($"  {name,-27} {Median(sorted),7:F3} {P99(sorted),7:F3}   |                  {Median(sorted) - Median(direct),7:F3} {P99(sorted) - P99(direct),7:F3}");
-
-static double Median(double[] sorted) => sorted[sorted.Length / 2];
-
-static double P99(double[] sorted) => sorted[(int)(sorted.Length * 0.99)];
-
-// Game-paced round trips on one path, pumped without pause by this thread: the sorted times in ms.
-static double[] Measure(IEchoPath path, int count)
-{
-    var setup = Stopwatch.StartNew();
-    while (!path.IsReady)
-    {
-        path.Pump();
-        if (setup.Elapsed > TimeSpan.FromSeconds(20))
-            throw new TimeoutException("A benchmark path did not connect within 20 s.");
-    }
-    var payload = new byte[Load.PayloadSize];
-    var times = new double[count];
-    var deadline = Stopwatch.StartNew();
-    for (var i = -20; i < count; i++)
-    {
-        var next = Stopwatch.GetTimestamp() + (long)(0.010 * Stopwatch.Frequency);
-        var expected = path.Echoes + 1;
-        var started = Stopwatch.GetTimestamp();
-        path.Send(payload);
-        while (path.Echoes < expected)
-        {
-            path.Pump();
-            if (deadline.Elapsed > TimeSpan.FromSeconds(60))
-            {
-                // An overloaded relay: what was measured is shown, with the slowest trip as the one still waiting.
-                Console.WriteLine($"  (only {Math.Max(0, i)} of {count} round trips within 60 s)");
-                path.Shutdown();
-                var done = times[..Math.Max(1, i)];
-                done[^1] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                Array.Sort(done);
-                return done;
-            }
-        }
-        if (i >= 0)
-            times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        while (Stopwatch.GetTimestamp() < next)
-            path.Pump();
-    }
-    path.Shutdown();
-    Array.Sort(times);
-    return times;
-}
+    Console.WriteLine($"  {name,-27} {RoundTrips.Median(sorted),7:F3} {RoundTrips.P99(sorted),7:F3}   |                  {RoundTrips.Median(sorted) - RoundTrips.Median(direct),7:F3} {RoundTrips.P99(sorted) - RoundTrips.P99(direct),7:F3}");
 
 static int FreePort(string kind)
 {

@@ -17,4 +17,11 @@ public static class RelayConstants
 
     /// <summary>The <see cref="OpCodes.SendData"/> target a joiner always uses: the host.</summary>
     public const int HOST_TARGET = 0;
+
+    /// <summary>
+    /// How often a client's reliable UDP link to the relay pings it, in milliseconds: as often as the game's
+    /// heartbeat, which keeps the link alive both ways beside it (the relay acknowledges each). More pings would
+    /// notice a vanished relay no sooner (that is the link's timeout) and would be most of what an idle room costs the relay.
+    /// </summary>
+    public const int UDP_LINK_PING_INTERVAL_MS = 3000;
 }

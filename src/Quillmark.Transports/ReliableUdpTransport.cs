@@ -159,8 +159,7 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     public override void ServerStop()
     {
         _connections.Clear();
-        foreach (var server in _servers ?? [])
-            Stop(server);
+        Stop(_servers ?? []);
         _servers = null;
         while (_serverEvents.TryDequeue(out var stale))
             stale.Return();
@@ -262,20 +261,27 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         finally
         {
             _updating = false;
-            foreach (var stopped in _stopping)
-                stopped.Stop(sendDisconnectMessages: true);
+            StopNow(_stopping);
             _stopping.Clear();
         }
     }
 
-    private void Stop(NetManager? manager)
+    private void Stop(params NetManager?[] managers)
     {
-        if (manager is null)
-            return;
+        var stopping = managers.OfType<NetManager>().ToArray();
         if (_updating)
-            _stopping.Add(manager);
+            _stopping.AddRange(stopping);
         else
-            manager.Stop(sendDisconnectMessages: true);
+            StopNow(stopping);
+    }
+
+    /// <summary>Stops managers side by side: each waits for its threads, its receiving one up to its polling time.</summary>
+    private static void StopNow(IReadOnlyCollection<NetManager> managers)
+    {
+        if (managers.Count == 1)
+            managers.First().Stop(sendDisconnectMessages: true);
+        else if (managers.Count > 1)
+            Parallel.ForEach(managers, new ParallelOptions { MaxDegreeOfParallelism = managers.Count }, manager => manager.Stop(sendDisconnectMessages: true));
     }
 
     /// <summary>Connects to a host by address at once, or by name once the name is resolved (IPv4).</summary>

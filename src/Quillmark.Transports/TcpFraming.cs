@@ -3,6 +3,16 @@ using System.Buffers.Binary;
 
 namespace Quillmark.Transports;
 
+/// <summary>What a <see cref="TcpFraming.Reader"/> hands its messages to.</summary>
+internal interface IFrameSink
+{
+    /// <summary>A whole message, in a buffer rented from the shared pool, which the sink returns.</summary>
+    void Frame(byte[] pooled, int length);
+
+    /// <summary>A frame over the limit, read past; the stream goes on.</summary>
+    void Dropped(string why);
+}
+
 /// <summary>
 /// The TCP wire framing: each message is a 4-byte little-endian length, then that many bytes. A frame longer
 /// than the limit is read past and reported as dropped; the stream goes on.
@@ -19,55 +29,79 @@ internal static class TcpFraming
     }
 
     /// <summary>
-    /// Reads frames until the stream ends between two of them. Each message is handed to <paramref name="received"/>
-    /// in a buffer rented from the shared pool, which the receiver returns. A stream that ends inside a frame
-    /// throws <see cref="EndOfStreamException"/>.
+    /// Takes a stream's bytes in pieces as they arrive, however they are cut, and hands each whole message to
+    /// its sink. Between frames it holds no buffer, so a quiet connection's reader costs a few fields; only a
+    /// message cut across pieces is gathered in a buffer rented for it.
     /// </summary>
-    public static async Task ReadAsync(Stream input, int maxMessageSize, Action<byte[], int> received, Action<string> dropped, CancellationToken cancellation)
+    public sealed class Reader(int maxMessageSize, IFrameSink sink)
     {
-        var header = new byte[HeaderSize];
-        while (await ReadHeaderAsync(input, header, cancellation).ConfigureAwait(false))
+        private uint _header;
+        private int _headerBytes;
+        private byte[]? _message;
+        private int _messageLength;
+        private int _messageBytes;
+        private long _skipping;
+
+        /// <summary>The bytes so far end inside a frame: a stream that ends now was cut short.</summary>
+        public bool InsideFrame => _headerBytes > 0 || _message is not null || _skipping > 0;
+
+        public void Feed(ReadOnlySpan<byte> data)
         {
-            var length = BinaryPrimitives.ReadUInt32LittleEndian(header);
-            if (length > maxMessageSize)
+            while (!data.IsEmpty)
             {
-                await SkipAsync(input, length, cancellation).ConfigureAwait(false);
-                dropped($"a frame of {length} bytes is over the limit of {maxMessageSize}");
-                continue;
+                if (_skipping > 0)
+                {
+                    var skipped = (int)Math.Min(_skipping, data.Length);
+                    _skipping -= skipped;
+                    data = data[skipped..];
+                    if (_skipping == 0)
+                    {
+                        sink.Dropped($"a frame of {_header} bytes is over the limit of {maxMessageSize}");
+                        _header = 0;
+                    }
+                }
+                else if (_message is not null)
+                {
+                    var taken = Math.Min(_messageLength - _messageBytes, data.Length);
+                    data[..taken].CopyTo(_message.AsSpan(_messageBytes));
+                    _messageBytes += taken;
+                    data = data[taken..];
+                    if (_messageBytes == _messageLength)
+                        Deliver();
+                }
+                else
+                {
+                    _header |= (uint)data[0] << (8 * _headerBytes);
+                    data = data[1..];
+                    if (++_headerBytes == HeaderSize)
+                        Begin();
+                }
             }
-            var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, (int)length));
-            try
-            {
-                await input.ReadExactlyAsync(buffer.AsMemory(0, (int)length), cancellation).ConfigureAwait(false);
-            }
-            catch
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-                throw;
-            }
-            received(buffer, (int)length);
         }
-    }
 
-    /// <summary>Reads a frame header; false when the stream ended between frames.</summary>
-    private static async Task<bool> ReadHeaderAsync(Stream input, byte[] header, CancellationToken cancellation)
-    {
-        var read = await input.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false, cancellation).ConfigureAwait(false);
-        if (read == 0)
-            return false;
-        if (read < header.Length)
-            throw new EndOfStreamException("The connection ended inside a frame header.");
-        return true;
-    }
-
-    private static async Task SkipAsync(Stream input, long count, CancellationToken cancellation)
-    {
-        var scrap = new byte[Math.Min(count, 64 * 1024)];
-        while (count > 0)
+        /// <summary>A whole header is in: a frame to skip, a message to gather, or an empty message.</summary>
+        private void Begin()
         {
-            var chunk = (int)Math.Min(count, scrap.Length);
-            await input.ReadExactlyAsync(scrap.AsMemory(0, chunk), cancellation).ConfigureAwait(false);
-            count -= chunk;
+            _headerBytes = 0;
+            if (_header > maxMessageSize)
+            {
+                _skipping = _header;
+                return;
+            }
+            _messageLength = (int)_header;
+            _messageBytes = 0;
+            _header = 0;
+            _message = ArrayPool<byte>.Shared.Rent(Math.Max(1, _messageLength));
+            if (_messageLength == 0)
+                Deliver();
+        }
+
+        private void Deliver()
+        {
+            var message = _message!;
+            _message = null;
+            _header = 0;
+            sink.Frame(message, _messageLength);
         }
     }
 }

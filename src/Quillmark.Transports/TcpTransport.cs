@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 
@@ -65,8 +66,11 @@ public sealed class TcpTransport : StreamTransport
         public override void Stop() => listener.Stop();
     }
 
-    private sealed class TcpLink : MessageLink
+    private sealed class TcpLink : MessageLink, IFrameSink
     {
+        /// <summary>Bytes taken from the socket at a time, in a buffer held only while they are read.</summary>
+        private const int ReceiveSize = 4 * 1024;
+
         private readonly Socket _socket;
         private readonly Uri? _connectTo;
         private NetworkStream? _stream;
@@ -85,8 +89,40 @@ public sealed class TcpTransport : StreamTransport
             _stream = new NetworkStream(_socket, ownsSocket: true);
         }
 
-        protected override Task ReceiveAsync(CancellationToken cancellation) =>
-            TcpFraming.ReadAsync(new LeanReceiveStream(_socket), Settings.MaxMessageSize, Received, Dropped, cancellation);
+        /// <summary>
+        /// Waits for data with a zero-byte receive, so that a quiet connection holds no buffer, and reads it through a
+        /// buffer rented for as long as it takes. The receive takes the link's cancellation: a socket released while a
+        /// receive waits on it is closed only once that receive ends, and a close cancels it.
+        /// </summary>
+        protected override async Task ReceiveAsync(CancellationToken cancellation)
+        {
+            var frames = new TcpFraming.Reader(Settings.MaxMessageSize, this);
+            while (true)
+            {
+                if (_socket.Available == 0)
+                    await _socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, cancellation).ConfigureAwait(false);
+                var buffer = ArrayPool<byte>.Shared.Rent(ReceiveSize);
+                int received;
+                try
+                {
+                    received = await _socket.ReceiveAsync(buffer, SocketFlags.None, cancellation).ConfigureAwait(false);
+                    frames.Feed(buffer.AsSpan(0, received));
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+                if (received > 0)
+                    continue;
+                if (frames.InsideFrame)
+                    throw new EndOfStreamException("The connection ended inside a frame.");
+                return;
+            }
+        }
+
+        void IFrameSink.Frame(byte[] pooled, int length) => Received(pooled, length);
+
+        void IFrameSink.Dropped(string why) => Dropped(why);
 
         protected override Task WriteBatchAsync(ReadOnlyMemory<byte> batch, CancellationToken cancellation) =>
             _stream!.WriteAsync(batch, cancellation).AsTask();

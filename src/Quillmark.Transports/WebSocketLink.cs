@@ -42,8 +42,9 @@ internal sealed class WebSocketLink : MessageLink
             byte[]? buffer = null;
             try
             {
-                // Waits for the next frame without a buffer: a quiet connection holds none.
-                result = await _socket.ReceiveAsync(Memory<byte>.Empty, cancellation).ConfigureAwait(false);
+                // Waits for the next frame without a buffer: a quiet connection holds none. Nor does it hold a
+                // registration of the cancellation: a close aborts the socket, which ends the receive.
+                result = await _socket.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None).ConfigureAwait(false);
                 if (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close)
                 {
                     // One byte over the limit tells a message that is too long; the rest of it is read over the same bytes.
@@ -51,7 +52,7 @@ internal sealed class WebSocketLink : MessageLink
                     do
                     {
                         var target = total <= limit ? buffer.AsMemory((int)total, limit + 1 - (int)total) : buffer.AsMemory(0, limit + 1);
-                        result = await _socket.ReceiveAsync(target, cancellation).ConfigureAwait(false);
+                        result = await _socket.ReceiveAsync(target, CancellationToken.None).ConfigureAwait(false);
                         total += result.Count;
                     } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
                 }

@@ -21,6 +21,7 @@ internal sealed class RawRelayClient : IDisposable
     private readonly ConcurrentQueue<(byte[] Message, int Channel)> _outbox = new();
     private readonly BlockingCollection<Received> _inbox = new();
     private volatile bool _stop;
+    private volatile bool _frozen;
     private volatile bool _connected;
     private volatile bool _disconnected;
 
@@ -30,7 +31,8 @@ internal sealed class RawRelayClient : IDisposable
         {
             "tcp" => new TcpTransport { Port = (ushort)port, MaxMessageSize = maxMessageSize },
             "websocket" => new WebSocketTransport { Port = (ushort)port, MaxMessageSize = maxMessageSize },
-            _ => new ReliableUdpTransport { Port = (ushort)port, MaxReliableMessageSize = maxMessageSize },
+            // Pinging as the game's link to the relay does.
+            _ => new ReliableUdpTransport { Port = (ushort)port, MaxReliableMessageSize = maxMessageSize, PingIntervalMs = RelayConstants.UDP_LINK_PING_INTERVAL_MS },
         };
         _transport.Log = TransportLog.Silent;
         _transport.OnClientConnected += () => _connected = true;
@@ -73,6 +75,10 @@ internal sealed class RawRelayClient : IDisposable
     /// <summary>Messages that have arrived and not been read, without waiting.</summary>
     public int Pending => _inbox.Count;
 
+    /// <summary>Stops sending and receiving anything, the transport's own pings and acknowledgements too, as a machine
+    /// that has vanished from the network; its socket stays open.</summary>
+    public void Freeze() => _frozen = true;
+
     public void WaitUntilDisconnected(TimeSpan? within = null) => Wait.Until(() => _disconnected, "the relay to end the connection", within);
 
     public void Dispose()
@@ -86,6 +92,11 @@ internal sealed class RawRelayClient : IDisposable
     {
         while (!_stop)
         {
+            if (_frozen)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
             _transport.ClientEarlyUpdate();
             var sent = false;
             while (_outbox.TryDequeue(out var item))

@@ -11,15 +11,23 @@ internal sealed class RelayProcess : IDisposable
     private readonly StringBuilder _errors = new();
 
     public RelayProcess(params string[] args)
-        : this(args, new Dictionary<string, string>())
+        : this(launcher: [], args, new Dictionary<string, string>())
     {
     }
 
     /// <param name="args">The program's command line.</param>
     /// <param name="environment">Variables set for it on top of the test's own environment.</param>
     public RelayProcess(string[] args, IReadOnlyDictionary<string, string> environment)
+        : this(launcher: [], args, environment)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    }
+
+    /// <param name="launcher">A command that starts the relay, such as <c>prlimit</c> with its options, or none.</param>
+    private RelayProcess(string[] launcher, string[] args, IReadOnlyDictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var part in launcher.Skip(1).Append("dotnet").Skip(launcher.Length > 0 ? 0 : 1))
+            start.ArgumentList.Add(part);
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmark.Relay.dll"));
@@ -32,6 +40,9 @@ internal sealed class RelayProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>A relay that may open at most <paramref name="files"/> files (through <c>prlimit</c>).</summary>
+    public static RelayProcess WithOpenFileLimit(int files, params string[] args) => new(["prlimit", $"--nofile={files}:{files}"], args, new Dictionary<string, string>());
 
     public int Id => _process.Id;
 
@@ -77,6 +88,13 @@ internal sealed class RelayProcess : IDisposable
     {
         using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString()]);
         kill.WaitForExit();
+    }
+
+    /// <summary>Ends the process at once, as a machine that loses its power or its network: nothing is said to its peers.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit();
     }
 
     public void Dispose()

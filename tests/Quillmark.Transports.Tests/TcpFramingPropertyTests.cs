@@ -8,21 +8,20 @@ public sealed class TcpFramingPropertyTests
     private const int Limit = 64;
 
     [Fact]
-    public void Any_byte_stream_ends_cleanly_or_inside_a_frame_and_valid_frames_round_trip()
+    public void Any_bytes_however_cut_are_read_to_whole_messages_and_valid_frames_round_trip()
     {
-        // Noise, and noise behind a small length so that frames within the limit come up often.
+        // Noise, and noise behind a small length so that frames within the limit come up often; each cut into pieces at random.
         var noise = Gen.OneOf(
             Gen.Byte.Array[0, 300],
             Gen.Select(Gen.Byte[0, Limit + 16], Gen.Byte.Array[0, 200], (length, rest) => (byte[])[length, 0, 0, 0, .. rest]));
-        noise.Sample(bytes =>
+        Gen.Select(noise, Gen.Int[1, 40].Array[1, 20]).Sample((bytes, cuts) =>
         {
-            var (messages, dropped, error) = Read(bytes);
-            Assert.True(error is null or EndOfStreamException, error?.ToString());
+            var (messages, dropped, _) = Read(bytes, cuts);
             Assert.All(messages, m => Assert.InRange(m.Length, 0, Limit));
             Assert.True(messages.Sum(m => m.Length + TcpFraming.HeaderSize) + dropped.Count * TcpFraming.HeaderSize <= bytes.Length);
         }, iter: 5000);
 
-        Gen.Byte.Array[0, Limit * 2].Array[0, 12].Sample(sent =>
+        Gen.Select(Gen.Byte.Array[0, Limit * 2].Array[0, 12], Gen.Int[1, 40].Array[1, 20]).Sample((sent, cuts) =>
         {
             var wire = new List<byte>();
             foreach (var message in sent)
@@ -32,30 +31,40 @@ public sealed class TcpFramingPropertyTests
                 wire.AddRange(frame);
             }
 
-            var (messages, dropped, error) = Read([.. wire]);
+            var (messages, dropped, insideFrame) = Read([.. wire], cuts);
 
-            Assert.Null(error);
+            Assert.False(insideFrame);
             Assert.Equal(sent.Where(m => m.Length <= Limit), messages);
             Assert.Equal(sent.Count(m => m.Length > Limit), dropped.Count);
         });
     }
 
-    private static (List<byte[]> Messages, List<string> Dropped, Exception? Error) Read(byte[] bytes)
+    /// <summary>Feeds <paramref name="bytes"/> in pieces of the sizes in <paramref name="cuts"/>, over and over.</summary>
+    private static (List<byte[]> Messages, List<string> Dropped, bool InsideFrame) Read(byte[] bytes, int[] cuts)
     {
-        var messages = new List<byte[]>();
-        var dropped = new List<string>();
-        try
+        var sink = new Sink();
+        var reader = new TcpFraming.Reader(Limit, sink);
+        for (int at = 0, cut = 0; at < bytes.Length; cut++)
         {
-            TcpFraming.ReadAsync(new MemoryStream(bytes), Limit, (buffer, length) =>
-            {
-                messages.Add(buffer[..length]);
-                ArrayPool<byte>.Shared.Return(buffer);
-            }, dropped.Add, CancellationToken.None).GetAwaiter().GetResult();
-            return (messages, dropped, null);
+            var piece = Math.Min(cuts[cut % cuts.Length], bytes.Length - at);
+            reader.Feed(bytes.AsSpan(at, piece));
+            at += piece;
         }
-        catch (Exception error)
+        return (sink.Messages, sink.Drops, reader.InsideFrame);
+    }
+
+    private sealed class Sink : IFrameSink
+    {
+        public List<byte[]> Messages { get; } = [];
+
+        public List<string> Drops { get; } = [];
+
+        public void Frame(byte[] pooled, int length)
         {
-            return (messages, dropped, error);
+            Messages.Add(pooled[..length]);
+            ArrayPool<byte>.Shared.Return(pooled);
         }
+
+        public void Dropped(string why) => Drops.Add(why);
     }
 }

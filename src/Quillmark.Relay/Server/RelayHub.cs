@@ -186,7 +186,7 @@ internal sealed class RelayHub
         if (!_gaugesChanged && !_roomsChanged)
             return null;
         if (_roomsChanged)
-            _publicRooms = _roomOrder.Where(r => r.IsPublic).Select(r => r.ToRecord(self)).ToArray();
+            _publicRooms = _roomOrder.Where(r => r.IsPublic).Select(r => r.Record(self)).ToArray();
         _gaugesChanged = _roomsChanged = false;
         return new RelaySnapshot(_publicRooms, _liveConnections, _authenticated, _rooms.Count);
     }

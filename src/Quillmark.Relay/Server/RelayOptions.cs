@@ -53,7 +53,8 @@ public sealed class RelayOptions
 
     public int MaxRooms { get; set; } = 10_000;
 
-    public int MaxConnections { get; set; } = 10_000;
+    /// <summary>The most connections at once: two for each of the most rooms.</summary>
+    public int MaxConnections { get; set; } = 20_000;
 
     public int MaxConnectionsPerAddress { get; set; } = 64;
 

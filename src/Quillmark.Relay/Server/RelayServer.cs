@@ -107,6 +107,9 @@ public sealed class RelayServer : IAsyncDisposable
             punch?.Start();
             foreach (var registrar in registrars)
                 registrar.Start();
+            // Over TCP and WebSocket every connection is a socket of this process; over UDP they share a few.
+            if (transport is StreamTransport && OpenFileLimit.Shortfall(options.MaxConnections, OpenFileLimit.Current()) is { } shortfall)
+                log.LogWarning("{Shortfall}", shortfall);
             log.LogInformation(
                 "Relay listening: {Transport} on {Bind}:{Port}, HTTP on {HttpPort}, NAT punch on {PunchPort}.",
                 options.Transport, options.BindAddress, port, http.Port, punch?.Port.ToString() ?? "(off)");

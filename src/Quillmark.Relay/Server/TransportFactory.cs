@@ -3,19 +3,45 @@ using Quillmark.Transports;
 namespace Quillmark.Relay.Server;
 
 /// <summary>Makes the inner transport the settings name, listening where they say, with the relay's message limit.</summary>
-/// <remarks>Over UDP the relay pings every 3 s, not every second: its clients' own pings keep their links
-/// alive, and with thousands of peers the relay's pings and their answers were a third of its idle work. Its
-/// resend and keep-alive pass runs every 30 ms; forwarded messages leave at once all the same.</remarks>
+/// <remarks>
+/// Over UDP what an idle room costs is LiteNetLib's: the datagrams that keep its links alive, and the pass over
+/// every peer in which it resends, acknowledges and checks the time limits. The relay pings every 10 s, as its
+/// clients' heartbeats and their own pings keep every link alive both ways well within LiteNetLib's timeout, and
+/// its pass runs every 100 ms: a peer that vanishes is noticed that much later at most, after the same timeout.
+/// Forwarded messages still leave at once, each send asking for a pass of its own.
+/// </remarks>
 internal static class TransportFactory
 {
-    /// <summary>LiteNetLib receives and sends on one thread each per manager; a relay on a larger machine
-    /// spreads its UDP peers over several. Each costs a little when all is quiet, so there are few.</summary>
-    private static readonly int UdpThreads = Math.Clamp(Environment.ProcessorCount / 6, 1, 4);
+    /// <summary>The relay's own ping interval over UDP.</summary>
+    public const int UdpPingIntervalMs = 10_000;
+
+    /// <summary>The period of LiteNetLib's pass over every peer of a manager, in milliseconds.</summary>
+    public const int UdpUpdatePeriodMs = 100;
+
+    /// <summary>Connections per LiteNetLib manager a relay is made for.</summary>
+    private const int ConnectionsPerUdpManager = 500;
 
     public static Transport Create(RelayOptions options) => options.Transport.ToLowerInvariant() switch
     {
         "tcp" => new TcpTransport { BindAddress = options.BindAddress, Port = (ushort)options.Port, MaxMessageSize = options.MaxMessageSize },
         "websocket" => new WebSocketServerTransport { BindAddress = options.BindAddress, Port = (ushort)options.Port, MaxMessageSize = options.MaxMessageSize },
-        _ => new ReliableUdpTransport { BindAddress = options.BindAddress, Port = (ushort)options.Port, MaxReliableMessageSize = options.MaxMessageSize, PingIntervalMs = 3000, ServerUpdatePeriodMs = 30, ServerThreads = UdpThreads },
+        _ => new ReliableUdpTransport
+        {
+            BindAddress = options.BindAddress,
+            Port = (ushort)options.Port,
+            MaxReliableMessageSize = options.MaxMessageSize,
+            PingIntervalMs = UdpPingIntervalMs,
+            ServerUpdatePeriodMs = UdpUpdatePeriodMs,
+            ServerThreads = UdpManagers(options.MaxConnections, Environment.ProcessorCount),
+        },
     };
+
+    /// <summary>
+    /// LiteNetLib receives and sends on one thread each per manager, and every message a manager sends at once
+    /// takes a pass over all of its peers: a relay made for many connections spreads them over managers of a few
+    /// hundred each, so that a busy room's message costs a short pass, not one over thousands of quiet peers.
+    /// A quiet manager costs little (its logic thread wakes ten times a second), but not nothing.
+    /// </summary>
+    internal static int UdpManagers(int maxConnections, int processors) =>
+        Math.Clamp((maxConnections + ConnectionsPerUdpManager - 1) / ConnectionsPerUdpManager, Math.Clamp(processors / 6, 1, 4), 64);
 }
