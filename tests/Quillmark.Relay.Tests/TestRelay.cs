@@ -48,6 +48,9 @@ internal sealed class TestRelay : IAsyncDisposable
             NatPunchPort = 0,
             NatPunchEnabled = false,
             AuthenticationKey = Key,
+            // Made for a test's few connections: a relay made for the default twenty thousand spreads them over
+            // forty UDP managers of two threads each, and a test run starts dozens of relays side by side.
+            MaxConnections = 1000,
         };
         configure?.Invoke(options);
         Assert.Empty(options.Validate());
