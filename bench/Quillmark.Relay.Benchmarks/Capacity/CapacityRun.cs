@@ -30,6 +30,12 @@ internal static class CapacityRun
         var counts = Option(args, "--rooms")?.Split(',').Select(int.Parse).ToArray() ?? (quick ? [1000] : [1000, 3000, 10_000]);
         var kinds = Option(args, "--transports")?.Split(',') ?? Transports.Kinds;
         var perLoad = int.Parse(Option(args, "--rooms-per-load") ?? "250", CultureInfo.InvariantCulture);
+        var prefix = Option(args, "--prefix") ?? LoadNetwork.DefaultPrefix;
+        if (!LoadNetwork.IsPrefix(prefix))
+        {
+            Console.Error.WriteLine($"--prefix must be one to eight letters or digits, not '{prefix}'.");
+            return 2;
+        }
         var settings = new Settings(
             Window: TimeSpan.FromSeconds(quick ? 5 : 10),
             Trips: quick ? 300 : 1500,
@@ -40,7 +46,7 @@ internal static class CapacityRun
         Console.WriteLine($"Relay capacity on {Environment.ProcessorCount} cores: the server on cores {settings.Cores.Server}, the measured pair on {settings.Cores.Measure}, " +
             $"the forwarder on {settings.Cores.Forwarder}, the load on {settings.Cores.Load}; {perLoad} rooms (two links each) per load process and address; " +
             $"CPU over {settings.Window.TotalSeconds} s; {settings.Trips} round trips per path; load average {LoadAverage()}");
-        using var network = LoadNetwork.Create(Math.Max(1, (counts.Max() + perLoad - 1) / perLoad));
+        using var network = LoadNetwork.Create(Math.Max(1, (counts.Max() + perLoad - 1) / perLoad), prefix);
         var report = new Report();
         foreach (var kind in kinds)
         {

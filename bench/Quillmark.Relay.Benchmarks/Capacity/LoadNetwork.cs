@@ -8,18 +8,22 @@ namespace Quillmark.Relay.Benchmarks.Capacity;
 /// its own, so that nothing touches this machine's own network. The server namespace holds the relay (or its
 /// floor) and the forwarder, the measuring namespace the measured pair, and every load process has a namespace
 /// and so a source address of its own, as players on the internet do. Disposing kills whatever still runs in
-/// the namespaces (all of it started here) and deletes them; a run that was killed is swept by the next.
+/// the namespaces (all of it started here) and deletes them; a run that was killed is swept by the next of the
+/// same prefix.
 /// </summary>
 internal sealed class LoadNetwork : IDisposable
 {
-    public const string Prefix = "qmcp";
+    public const string DefaultPrefix = "qmcp";
 
-    private readonly string _name = $"{Prefix}-{Environment.ProcessId}";
+    private readonly string _prefix;
+    private readonly string _name;
     private readonly List<string> _namespaces = [];
     private bool _disposed;
 
-    private LoadNetwork()
+    private LoadNetwork(string prefix)
     {
+        _prefix = prefix;
+        _name = $"{prefix}-{Environment.ProcessId}";
     }
 
     /// <summary>The namespace of the server under test and the forwarder, at <see cref="ServerAddress"/>.</summary>
@@ -36,12 +40,15 @@ internal sealed class LoadNetwork : IDisposable
     public IReadOnlyList<string> Loads { get; private set; } = [];
 
     /// <param name="loads">Load namespaces, 1 to 250.</param>
-    public static LoadNetwork Create(int loads)
+    /// <param name="prefix">The first part of every namespace's name (<see cref="IsPrefix"/>).</param>
+    public static LoadNetwork Create(int loads, string prefix = DefaultPrefix)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(loads, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(loads, 250);
-        SweepLeftovers();
-        var network = new LoadNetwork();
+        if (!IsPrefix(prefix))
+            throw new ArgumentException($"'{prefix}' cannot begin a namespace's name.", nameof(prefix));
+        var network = new LoadNetwork(prefix);
+        network.SweepLeftovers();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => network.Dispose();
         Console.CancelKeyPress += (_, _) => network.Dispose();
         try
@@ -67,6 +74,9 @@ internal sealed class LoadNetwork : IDisposable
             throw;
         }
     }
+
+    /// <summary>One to eight letters or digits: the names stay short, and a prefix never holds the dash that ends it.</summary>
+    public static bool IsPrefix(string prefix) => prefix.Length is > 0 and <= 8 && prefix.All(char.IsAsciiLetterOrDigit);
 
     /// <summary>Whether this machine lets the benchmark make namespaces (root and iproute2).</summary>
     public static string? Missing()
@@ -140,14 +150,14 @@ internal sealed class LoadNetwork : IDisposable
         Run("ip", "netns", "del", space);
     }
 
-    /// <summary>Removes the namespaces of earlier runs whose process is gone.</summary>
-    private static void SweepLeftovers()
+    /// <summary>Removes the namespaces of earlier runs with this prefix whose process is gone.</summary>
+    private void SweepLeftovers()
     {
         foreach (var line in Run("ip", "netns", "list").Output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             var space = line.Split(' ')[0];
             var parts = space.Split('-');
-            if (parts.Length >= 3 && parts[0] == Prefix && int.TryParse(parts[1], out var owner) && !Directory.Exists($"/proc/{owner}"))
+            if (parts.Length >= 3 && parts[0] == _prefix && int.TryParse(parts[1], out var owner) && !Directory.Exists($"/proc/{owner}"))
                 Remove(space);
         }
     }
