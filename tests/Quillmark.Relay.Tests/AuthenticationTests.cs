@@ -79,6 +79,14 @@ public sealed class AuthenticationTests
         silent.WaitUntilDisconnected();
         Assert.False(beating.WasDisconnected);
         Assert.Equal(1, relay.Metrics.Closes(CloseReason.Silent));
+
+        // Heard from long after its first limit would have passed, it falls silent too: the limit counts from the last it said.
+        relay.Advance(TimeSpan.FromSeconds(8.9));
+        beating.Send(Messages.Join("NoSuchId"));
+        beating.Expect(OpCodes.ServerLeft);
+        relay.Advance(TimeSpan.FromSeconds(9.2));
+        beating.WaitUntilDisconnected();
+        Assert.Equal(2, relay.Metrics.Closes(CloseReason.Silent));
     }
 
     [Theory]

@@ -15,6 +15,9 @@ internal sealed class RelayClient(int id, IPAddress? publicAddress, DateTimeOffs
 
     public DateTimeOffset LastHeard { get; set; } = connectedAt;
 
+    /// <summary>When the relay's housekeeping is next to look at its time limits, in UTC ticks; 0 while it is not due at all.</summary>
+    public long LookAt { get; set; }
+
     public bool IsAuthenticated { get; set; }
 
     /// <summary>The relay has let go of this connection and waits only for the transport to report it gone.</summary>

@@ -37,7 +37,14 @@ internal sealed class RelayHub
 
     /// <summary>How long a join into a NAT punch room waits for the joiner's punch end point.</summary>
     private static readonly TimeSpan PunchWait = TimeSpan.FromSeconds(1);
-    private readonly List<(RelayClient Client, CloseReason Reason)> _expired = [];
+
+    /// <summary>
+    /// Connections by when housekeeping is next to look at them (<see cref="RelayClient.LookAt"/>, in UTC ticks): never later
+    /// than the first of their time limits could pass. A connection that is heard from is looked at about once per heartbeat
+    /// timeout, so housekeeping does not hold up the relay's work for a walk over every connection ten times a second. An entry
+    /// whose time is not its connection's <see cref="RelayClient.LookAt"/> any more was overtaken by an earlier one and is skipped.
+    /// </summary>
+    private readonly PriorityQueue<RelayClient, long> _lookAt = new();
 
     /// <summary>Every message to a client is built here; the transport reads it only during the send.</summary>
     private readonly byte[] _sendBuffer;
@@ -91,6 +98,7 @@ internal sealed class RelayHub
         if (address is not null)
             _connectionsPerAddress[address] = fromAddress + 1;
         _gaugesChanged = true;
+        LookAt(client, NextLimit(client));
         var length = 0;
         RelayMessages.WriteAuthenticationRequest(_sendBuffer, ref length);
         Send(client, length);
@@ -155,13 +163,17 @@ internal sealed class RelayHub
             client.PunchHeardAt = _now;
     }
 
-    /// <summary>Closes connections past their time limits and forgets punch end points gone quiet.</summary>
+    /// <summary>Closes connections past their time limits and forgets punch end points gone quiet: those whose limits may have passed.</summary>
     public void Expire()
     {
-        foreach (var client in _clients.Values)
+        var now = _now.UtcTicks;
+        // Strictly before now: a limit passes once more than its time has gone by, so a connection looked at and kept is next due no earlier than now.
+        while (_lookAt.TryPeek(out var client, out var due) && due < now)
         {
-            if (client.IsClosing)
+            _lookAt.Dequeue();
+            if (client.IsClosing || due != client.LookAt)
                 continue;
+            client.LookAt = 0;
             if (client.PunchEndPoint is { } punch && FreshPunchEndPoint(client) is null)
             {
                 _punchEndPoints.Remove(punch);
@@ -170,13 +182,12 @@ internal sealed class RelayHub
             if (client.AwaitingPunch is { } pending && _now - pending.Since > PunchWait)
                 PlanJoin(client, pending.LocalAddress);
             if (!client.IsAuthenticated && _now - client.ConnectedAt > _options.AuthTimeout)
-                _expired.Add((client, CloseReason.AuthTimeout));
+                Close(client, CloseReason.AuthTimeout);
             else if (_now - client.LastHeard > _options.HeartbeatTimeout)
-                _expired.Add((client, CloseReason.Silent));
+                Close(client, CloseReason.Silent);
+            else
+                LookAt(client, NextLimit(client));
         }
-        foreach (var (client, reason) in _expired)
-            Close(client, reason);
-        _expired.Clear();
     }
 
     /// <summary>A new snapshot when something it shows has changed since the last one, else <see langword="null"/>.
@@ -376,6 +387,7 @@ internal sealed class RelayHub
         if (room.UsesNatPunch && joiner.NatToken is not null && FreshPunchEndPoint(joiner) is null && FreshPunchEndPoint(room.Host) is not null)
         {
             joiner.AwaitingPunch = new PendingJoin(joinerLocalAddress, _now);
+            LookAt(joiner, (_now + PunchWait).UtcTicks);
             return;
         }
         PlanJoin(joiner, joinerLocalAddress);
@@ -544,6 +556,30 @@ internal sealed class RelayHub
         // Checked first so that a flood of refused messages costs no log arguments while debug lines are off.
         if (_log.IsEnabled(LogLevel.Debug))
             _log.LogDebug("Dropped a message from connection {Id}: {Reason}.", client.Id, reason);
+    }
+
+    /// <summary>The first moment one of the client's time limits could pass, as its state stands now, in UTC ticks.</summary>
+    private long NextLimit(RelayClient client)
+    {
+        var limit = client.LastHeard + _options.HeartbeatTimeout;
+        if (!client.IsAuthenticated)
+            limit = Earlier(limit, client.ConnectedAt + _options.AuthTimeout);
+        if (client.PunchEndPoint is not null)
+            limit = Earlier(limit, client.PunchHeardAt + _options.HeartbeatTimeout);
+        if (client.AwaitingPunch is { } pending)
+            limit = Earlier(limit, pending.Since + PunchWait);
+        return limit.UtcTicks;
+    }
+
+    private static DateTimeOffset Earlier(DateTimeOffset a, DateTimeOffset b) => a < b ? a : b;
+
+    /// <summary>Has housekeeping look at the client at <paramref name="due"/> (UTC ticks), unless it already will as soon.</summary>
+    private void LookAt(RelayClient client, long due)
+    {
+        if (client.LookAt != 0 && client.LookAt <= due)
+            return;
+        client.LookAt = due;
+        _lookAt.Enqueue(client, due);
     }
 
     /// <summary>The client's punch end point while keep-alives still come from it.</summary>
