@@ -14,7 +14,8 @@ internal sealed class Load : IDisposable
     /// <summary>The size of a game message.</summary>
     public const int PayloadSize = 64;
 
-    private static readonly TimeSpan HeartbeatPeriod = TimeSpan.FromSeconds(3);
+    /// <summary>How often a game sends its heartbeat to the relay, which keeps its link alive.</summary>
+    public static readonly TimeSpan HeartbeatPeriod = TimeSpan.FromSeconds(3);
 
     /// <summary>
     /// Runs as a process of rooms: prints "READY" once every room is set up, takes a new pace from a line

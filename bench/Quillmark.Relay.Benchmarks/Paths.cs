@@ -32,7 +32,7 @@ internal static class Transports
     {
         "tcp" => new TcpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
         "websocket" => new WebSocketServerTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent },
-        _ => new ReliableUdpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent, PingIntervalMs = RelayConstants.UDP_LINK_PING_INTERVAL_MS },
+        _ => new ReliableUdpTransport { Port = (ushort)port, BindAddress = address, Log = TransportLog.Silent, PingIntervalMs = RelayConstants.UDP_LINK_PING_INTERVAL_MS, ClientResendDelayMs = RelayConstants.UDP_LINK_RESEND_DELAY_MS },
     };
 }
 
@@ -48,7 +48,12 @@ internal sealed class DirectPath : IEchoPath
     public DirectPath(string kind, Func<int, int> connectPort, string address = RelayConstants.LOCALHOST, int serverPort = 0, string? connectTo = null)
     {
         _server = Transports.New(kind, serverPort, address);
-        _server.OnServerDataReceived += (id, message, channel) => _server.ServerSend(id, message, channel);
+        // Every message but the heartbeat, which a relay does not answer either.
+        _server.OnServerDataReceived += (id, message, channel) =>
+        {
+            if (message.Count > HeartbeatMessage.Bytes.Length)
+                _server.ServerSend(id, message, channel);
+        };
         _server.ServerStart();
         _client = Transports.New(kind, connectPort(((IPortTransport)_server).Port));
         _client.OnClientConnected += () => _connected = true;

@@ -11,7 +11,8 @@ internal static class RoundTrips
 
     /// <summary>Game-paced round trips on one path (one every 10 ms), pumped without pause by this thread: the sorted
     /// times in ms. The path is shut down afterwards unless <paramref name="keepOpen"/>; <paramref name="beside"/>, a path
-    /// kept open meanwhile, is pumped along.</summary>
+    /// kept open meanwhile, is pumped along. Both send the game's heartbeat between round trips, as a game does, which
+    /// keeps their links alive however long the other is measured.</summary>
     public static double[] Measure(IEchoPath path, int count, bool keepOpen = false, IEchoPath? beside = null)
     {
         var setup = Stopwatch.StartNew();
@@ -25,6 +26,7 @@ internal static class RoundTrips
         var payload = new byte[Load.PayloadSize];
         var times = new double[count];
         var deadline = Stopwatch.StartNew();
+        var heartbeat = Stopwatch.StartNew();
         for (var i = -20; i < count; i++)
         {
             var next = Stopwatch.GetTimestamp() + (long)(0.010 * Stopwatch.Frequency);
@@ -47,8 +49,14 @@ internal static class RoundTrips
             }
             if (i >= 0)
                 times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            // The path beside is pumped between round trips, not during one.
+            // The path beside is pumped, and heartbeats sent, between round trips, not during one.
             beside?.Pump();
+            if (heartbeat.Elapsed >= Load.HeartbeatPeriod)
+            {
+                heartbeat.Restart();
+                path.Heartbeat();
+                beside?.Heartbeat();
+            }
             while (Stopwatch.GetTimestamp() < next)
                 path.Pump();
         }

@@ -24,4 +24,10 @@ public static class RelayConstants
     /// notice a vanished relay no sooner (that is the link's timeout) and would be most of what an idle room costs the relay.
     /// </summary>
     public const int UDP_LINK_PING_INTERVAL_MS = 3000;
+
+    /// <summary>
+    /// How long a client's reliable UDP link to the relay waits for an acknowledgement, beyond twice the round trip,
+    /// before it resends: LiteNetLib's own 25 ms and the 100 ms between the relay's passes, at which it acknowledges.
+    /// </summary>
+    public const int UDP_LINK_RESEND_DELAY_MS = 125;
 }

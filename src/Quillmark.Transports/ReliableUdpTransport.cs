@@ -53,6 +53,11 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
     /// keep a link alive, so a server with many peers may ping less often than its clients.</summary>
     public int PingIntervalMs { get; set; } = 1000;
 
+    /// <summary>Milliseconds a client waits for the server's acknowledgement of a reliable message, beyond twice the
+    /// round trip, before it sends the message again. LiteNetLib's own is 25; a server that acknowledges only at its
+    /// passes (<see cref="ServerUpdatePeriodMs"/>) is given that much more, or its clients resend what it has already.</summary>
+    public float ClientResendDelayMs { get; set; } = 25;
+
     /// <summary>Milliseconds between the resend and keep-alive passes of a server on LiteNetLib's own threads
     /// (see <see cref="Transport.ServerWork"/>); each pass visits every peer. Sends are not held back by it.</summary>
     public int ServerUpdatePeriodMs { get; set; } = 15;
@@ -320,6 +325,8 @@ public sealed class ReliableUdpTransport : Transport, IPortTransport
         _client = client;
         _clientUpdatedAt = Clock.GetTimestamp();
         _serverPeer = client.Connect(server, ConnectionKey);
+        if (_serverPeer is not null)
+            _serverPeer.ResendFixedDelay = ClientResendDelayMs;
     }
 
     /// <summary>Milliseconds on the clock since <paramref name="since"/>, which moves on to now.</summary>

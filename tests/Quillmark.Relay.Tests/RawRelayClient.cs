@@ -32,7 +32,7 @@ internal sealed class RawRelayClient : IDisposable
             "tcp" => new TcpTransport { Port = (ushort)port, MaxMessageSize = maxMessageSize },
             "websocket" => new WebSocketTransport { Port = (ushort)port, MaxMessageSize = maxMessageSize },
             // Pinging as the game's link to the relay does.
-            _ => new ReliableUdpTransport { Port = (ushort)port, MaxReliableMessageSize = maxMessageSize, PingIntervalMs = RelayConstants.UDP_LINK_PING_INTERVAL_MS },
+            _ => new ReliableUdpTransport { Port = (ushort)port, MaxReliableMessageSize = maxMessageSize, PingIntervalMs = RelayConstants.UDP_LINK_PING_INTERVAL_MS, ClientResendDelayMs = RelayConstants.UDP_LINK_RESEND_DELAY_MS },
         };
         _transport.Log = TransportLog.Silent;
         _transport.OnClientConnected += () => _connected = true;

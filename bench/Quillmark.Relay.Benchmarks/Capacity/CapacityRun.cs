@@ -19,6 +19,11 @@ internal static class CapacityRun
     private const int ForwarderPort = 9000;
     private static readonly TimeSpan GamePace = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long the last rooms set up are left before anything is measured: longer than a UDP link's ping
+    /// interval, so that every link has measured its round trip (its resend delays follow from it) and is as an
+    /// established room's is.</summary>
+    private static readonly TimeSpan Settling = TimeSpan.FromMilliseconds(Protocol.RelayConstants.UDP_LINK_PING_INTERVAL_MS + 2000);
+
     public static async Task<int> RunAsync(string[] args)
     {
         if (LoadNetwork.Missing() is { } missing)
@@ -129,7 +134,7 @@ internal static class CapacityRun
             Thread.Sleep(TimeSpan.FromSeconds(2));
             set.Baseline = (server.ResidentBytes(), sizes[..first].Sum());
             await StartAsync(Enumerable.Range(first, processes - first));
-            Thread.Sleep(TimeSpan.FromSeconds(3));
+            Thread.Sleep(Settling);
             return set;
         }
         catch

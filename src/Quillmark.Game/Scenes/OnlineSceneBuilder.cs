@@ -59,6 +59,6 @@ public static class OnlineSceneBuilder
     {
         "tcp" => new TcpTransport(),
         "websocket" => new WebSocketTransport(),
-        _ => new ReliableUdpTransport { PingIntervalMs = RelayConstants.UDP_LINK_PING_INTERVAL_MS },
+        _ => new ReliableUdpTransport { PingIntervalMs = RelayConstants.UDP_LINK_PING_INTERVAL_MS, ClientResendDelayMs = RelayConstants.UDP_LINK_RESEND_DELAY_MS },
     };
 }
