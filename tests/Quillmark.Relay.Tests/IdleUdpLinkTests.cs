@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Tests;
@@ -52,9 +54,8 @@ public sealed class IdleUdpLinkTests
     [Fact]
     public void A_relay_that_vanishes_is_noticed_by_its_clients_within_the_link_timeout()
     {
-        var port = FreeUdpPort();
-        using var relay = new RelayProcess("--Relay:BindAddress=127.0.0.1", $"--Relay:Port={port}", "--Relay:EndpointPort=0", "--Relay:NatPunchEnabled=false");
-        using var client = ConnectWhenListening(port);
+        using var relay = new RelayProcess("--Relay:BindAddress=127.0.0.1", "--Relay:Port=0", "--Relay:EndpointPort=0", "--Relay:NatPunchEnabled=false");
+        using var client = ConnectOnceListening(relay);
         client.Send(Messages.Authenticate(Server.RelayOptions.DevelopmentKey));
         client.Expect(OpCodes.Authenticated);
 
@@ -65,28 +66,14 @@ public sealed class IdleUdpLinkTests
         Assert.InRange(clock.Elapsed, TimeSpan.Zero, NoticedWithin);
     }
 
-    /// <summary>A client of the relay process, once it listens (it takes a moment to start).</summary>
-    private static RawRelayClient ConnectWhenListening(int port)
+    /// <summary>A client of the relay process once it says it listens: its UDP managers join their shared port one by
+    /// one as it starts, and the kernel may hand a client that came earlier to another of them halfway.</summary>
+    private static RawRelayClient ConnectOnceListening(RelayProcess relay)
     {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            var client = new RawRelayClient(port);
-            if (!client.WasDisconnected)
-            {
-                client.Expect(OpCodes.AuthenticationRequest);
-                return client;
-            }
-            client.Dispose();
-            if (clock.Elapsed > Wait.Deadline * 2)
-                throw new TimeoutException("The relay process did not take a connection.");
-        }
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
-        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
+        relay.WaitForOutput("Relay listening");
+        var port = int.Parse(Regex.Match(relay.Output, @"Relay listening: udp on [^ ]+:(\d+),").Groups[1].Value, CultureInfo.InvariantCulture);
+        var client = new RawRelayClient(port);
+        client.Expect(OpCodes.AuthenticationRequest);
+        return client;
     }
 }
