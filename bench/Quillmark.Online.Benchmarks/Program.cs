@@ -46,6 +46,7 @@ namespace Quillmark.Online.Benchmarks
         private readonly List<Machine> _running = new();
         private readonly Machine _host;
         private readonly Machine _joiner;
+        private readonly RelayServer _relay;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly float _frameSeconds;
         private double _nextFrame;
@@ -53,6 +54,7 @@ namespace Quillmark.Online.Benchmarks
         public MoveFrames(RelayServer relay, string key, float frameSeconds)
         {
             _frameSeconds = frameSeconds;
+            _relay = relay;
             var settings = new NetworkSettings
             {
                 RelayAddress = RelayConstants.LOCALHOST,
@@ -63,7 +65,7 @@ namespace Quillmark.Online.Benchmarks
             };
             _host = new Machine(settings);
             _running.Add(_host);
-            RunUntil(() => _host.Manager.IsServerActive && _host.Transport.serverId.Length > 0 && relay.Snapshot.PublicRooms.Count == 1);
+            RunUntil(HostsTheOnlyListedRoom);
             _joiner = new Machine(settings);
             _running.Add(_joiner);
             RunUntil(() => _host.Manager.PlayerCount == 2 && _joiner.Manager.IsClientConnected);
@@ -103,7 +105,7 @@ namespace Quillmark.Online.Benchmarks
             if (_host.IsOver)
             {
                 _host.Reload();
-                RunUntil(() => _host.Manager.IsServerActive && _host.Transport.serverId.Length > 0);
+                RunUntil(HostsTheOnlyListedRoom);
                 _joiner.Reload();
                 RunUntil(() => _host.Manager.PlayerCount == 2 && _joiner.Manager.IsClientConnected);
             }
@@ -112,6 +114,12 @@ namespace Quillmark.Online.Benchmarks
             _joiner.ChooseSide();
             RunUntil(() => _host.IsMyTurn);
         }
+
+        /// <summary>The host's room is the one the relay lists: a joiner that searched before it was listed would host a
+        /// room of its own, and the two would then be joined the other way round.</summary>
+        private bool HostsTheOnlyListedRoom() =>
+            _host.Manager.IsServerActive && _host.Transport.serverId.Length > 0
+            && _relay.Snapshot.PublicRooms is [{ } room] && room.serverId == _host.Transport.serverId;
 
         private void RunUntil(Func<bool> condition)
         {
