@@ -25,7 +25,7 @@ public class PlayerSettingsTests
         Assert.IsType<HighContrastPalette>(table.Runtime.Display.Palette);
         Assert.True(table.Runtime.Display.ReducedMotion);
         Assert.Equal((1, 1), (table.Settings.GetInt(PlayerSettings.HighContrast), table.Settings.GetInt(PlayerSettings.ReducedMotion)));
-        // The Part's three switches are as they were.
+        // The panel's first three switches, Music, Sound and Vibration, are untouched.
         Assert.Equal(["On", "On", "On"], new[] { "Music", "Sound", "Vibration" }.Select(name => table.At($"{Panel}/{name}/State").GetComponent<Text>()!.Value));
 
         var restarted = MenuTable.Open(settings: s =>
