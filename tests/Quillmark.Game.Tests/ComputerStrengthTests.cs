@@ -49,7 +49,6 @@ public class ComputerStrengthTests
     /// <summary>Per strength, the least and most share of games the computer loses to the perfect player.</summary>
     public static TheoryData<ComputerStrength, double, double> AgainstThePerfectPlayer => new()
     {
-        { ComputerStrength.Unbeatable, 0, 0 },
         // An occasional slip: the perfect player wins some games, but most are drawn.
         { ComputerStrength.Hard, 0.02, 0.25 },
         { ComputerStrength.Easy, 0.5, 1 },

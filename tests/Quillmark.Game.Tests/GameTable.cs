@@ -81,6 +81,18 @@ internal sealed class GameTable
         return Result;
     }
 
+    /// <summary>Against the computer: taps the human's first free cell at each of its turns until the result shows; the result.</summary>
+    public string PlayFreeCellsToTheResult()
+    {
+        while (!Controller.IsMatchOver)
+        {
+            Assert.True(Driver.RunUntil(() => Controller.IsMatchOver || (GameValues.isInput && GameValues.isPlayerTurn), 600), "neither the result nor the human's turn came");
+            if (!Controller.IsMatchOver)
+                TapCell(Enumerable.Range(0, 9).First(cell => !IsMarked(cell)));
+        }
+        return WaitForResult() ?? throw new InvalidOperationException("The match ended but no result showed.");
+    }
+
     public void WaitForInput() => Assert.True(Driver.RunUntil(() => GameValues.isInput, 600), "the input gate never opened");
 
     /// <summary>Two players on one device: taps the cells in turn, each once the previous mark is drawn.</summary>

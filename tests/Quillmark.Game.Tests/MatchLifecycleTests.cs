@@ -181,7 +181,7 @@ public class MatchLifecycleTests
         var humanIsCross = seed % 2 == 0;
         table.ChooseSide(humanIsCross);
 
-        PlayAgainstTheComputer(table);
+        table.PlayFreeCellsToTheResult();
 
         Assert.Contains(table.Result, new[] { "You Win", "You Lost", "It's a Draw" });
         Assert.Equal(GameValues.moveCount, table.MarkedCells);
@@ -204,7 +204,7 @@ public class MatchLifecycleTests
         Assert.Equal(Sides.NoughtName, GameValues.playerSide!.Name);
         Assert.Equal("Your Turn!", table.TurnLabel);
 
-        PlayAgainstTheComputer(table);
+        table.PlayFreeCellsToTheResult();
 
         Assert.NotNull(table.Result);
         Assert.True(table.Controller.restartButton.IsShownInTree);
@@ -214,18 +214,6 @@ public class MatchLifecycleTests
         table.ChooseSide(cross: true);
         table.TapCell(4);
         Assert.True(table.IsMarked(4));
-    }
-
-    /// <summary>Taps the first free cell whenever it is the human's turn, until the result shows.</summary>
-    private static void PlayAgainstTheComputer(GameTable table)
-    {
-        for (var frame = 0; frame < 5000 && table.Result is null; frame++)
-        {
-            if (GameValues.isInput && GameValues.isPlayerTurn)
-                table.TapCell(Enumerable.Range(0, 9).First(cell => !table.IsMarked(cell)));
-            else
-                table.Driver.Step();
-        }
     }
 
     [Fact]

@@ -29,14 +29,7 @@ public class MatchResultsTests
     {
         var table = GameTable.Start(singlePlayer: true, settings: s => ComputerStrengths.Store(s, ComputerStrength.Unbeatable));
         table.ChooseSide(cross: false);
-        while (!table.Controller.IsMatchOver)
-        {
-            Assert.True(table.Driver.RunUntil(() => table.Controller.IsMatchOver || (GameValues.isInput && GameValues.isPlayerTurn), 600));
-            if (!table.Controller.IsMatchOver)
-                table.TapCell(Enumerable.Range(0, 9).First(cell => !table.IsMarked(cell)));
-        }
-
-        var result = table.WaitForResult()!;
+        var result = table.PlayFreeCellsToTheResult();
         Assert.Equal([Records.OneMatch(WayOfPlaying.ComputerUnbeatable, result)], Records.Kept(table.Runtime));
     }
 

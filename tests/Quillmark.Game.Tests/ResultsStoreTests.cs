@@ -93,16 +93,19 @@ public sealed class ResultsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_read_is_never_saved_over_and_the_game_counts_on_in_memory()
+    public void A_file_that_cannot_be_read_is_said_once_never_saved_over_and_the_game_counts_on_in_memory()
     {
         File.WriteAllText(FilePath, "{\"lan\": {\"wins\": 5, \"streakOutcome\": \"win\", \"streak\": 5}}");
         // Another program holds the file for itself, so reading it fails, as a file without read permission does.
         using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
+            using var logged = new LogRecorder(_log);
             var store = new ResultsStore(_directory, _log);
             store.Record(WayOfPlaying.Lan, MatchOutcome.Loss);
             store.Record(WayOfPlaying.Lan, MatchOutcome.Loss);
             Assert.Equal(2, store[WayOfPlaying.Lan].Losses);
+            // Said once, not again at every match.
+            Assert.StartsWith($"Results file '{FilePath}' cannot be read (", Assert.Single(logged.Messages(LogLevel.Warning)));
         }
 
         Assert.Equal(5, new ResultsStore(_directory, _log)[WayOfPlaying.Lan].Wins);

@@ -25,7 +25,7 @@ public class StrengthPickerTests
         Assert.False(Choice(table, "Easy").Interactable);
         Assert.Equal((ComputerStrength.Hard, "Hard"), (Stored(table), Highlighted(table)));
 
-        PlayToTheEnd(table);
+        table.PlayFreeCellsToTheResult();
         table.Driver.Tap(Picker + "/Easy");
         Assert.Equal(ComputerStrength.Hard, Stored(table));
 
@@ -86,16 +86,4 @@ public class StrengthPickerTests
     /// <summary>The one choice drawn in full chalk white, as only the stored strength is.</summary>
     private static string Highlighted(GameTable table) =>
         Assert.Single(table.Runtime.FindByPath(Picker)!.Children, c => c.GetComponent<Image>()!.Color.A == 1f).Name;
-
-    /// <summary>Plays the human's free cells in order until the result shows.</summary>
-    private static void PlayToTheEnd(GameTable table)
-    {
-        while (!table.Controller.IsMatchOver)
-        {
-            Assert.True(table.Driver.RunUntil(() => table.Controller.IsMatchOver || (GameValues.isInput && GameValues.isPlayerTurn), 600));
-            if (!table.Controller.IsMatchOver)
-                table.TapCell(Enumerable.Range(0, 9).First(cell => !table.IsMarked(cell)));
-        }
-        Assert.NotNull(table.WaitForResult());
-    }
 }

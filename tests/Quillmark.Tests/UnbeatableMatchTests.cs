@@ -26,7 +26,6 @@ public sealed class UnbeatableMatchTests : IDisposable
         using var game = GameProcess.Start("--headless", "--scene", "Game", "--single-player", "--difficulty", "unbeatable",
             "--automation", "0", "--config-dir", _configDirectory);
         using var channel = await AutomationClient.ConnectAsync(await game.WaitForAutomationAsync(StartTimeout));
-        Assert.Equal("ok Canvas/GameScreen/Strength/Unbeatable", await channel.SendAsync("click Canvas/GameScreen/Strength/Unbeatable"));
 
         // Openings in a corner, the centre and on an edge; the human's moves after them are the search's.
         int[] openings = [0, 4, 1];

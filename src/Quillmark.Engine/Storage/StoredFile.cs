@@ -27,6 +27,7 @@ public sealed class StoredFile
     private readonly int _maxBytes;
     private readonly Log _log;
     private bool _savingStopped;
+    private bool _staleSwept;
     private string? _lastSaveError;
 
     /// <param name="directory">The config directory; null for a file that lives in memory only (nothing read, nothing saved).</param>
@@ -54,13 +55,18 @@ public sealed class StoredFile
     /// <summary>The name this instance writes to before renaming over the file: no other, in this process or another, uses it.</summary>
     public string TemporaryFileName { get; }
 
-    /// <summary>What the file holds, decoded; null when it is missing, cannot be read (saving stops) or is corrupt (set aside).</summary>
+    /// <summary>What the file holds, decoded; null when it is missing, cannot be read (saving stops, and it is not
+    /// read again in this run) or is corrupt (set aside).</summary>
     public T? Load<T>(Decoder<T> decode) where T : class
     {
         var path = FilePath;
-        if (path is null)
+        if (path is null || _savingStopped)
             return null;
-        RemoveStaleTemporaryFiles();
+        if (!_staleSwept)
+        {
+            _staleSwept = true;
+            RemoveStaleTemporaryFiles();
+        }
         byte[] bytes;
         try
         {

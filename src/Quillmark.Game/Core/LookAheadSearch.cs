@@ -16,19 +16,9 @@ public static class LookAheadSearch
     /// <summary>Enough moves to see every game to its end.</summary>
     public const int WholeGame = 9;
 
-    private const int Cells = 9;
-    private const int FullBoard = (1 << Cells) - 1;
+    private const int Cells = BoardMasks.Cells;
+    private const int FullBoard = BoardMasks.FullBoard;
     private const int Win = 10;
-
-    private static readonly int[] Lines =
-    [
-        0b000_000_111, 0b000_111_000, 0b111_000_000,
-        0b001_001_001, 0b010_010_010, 0b100_100_100,
-        0b100_010_001, 0b001_010_100,
-    ];
-
-    /// <summary>LineTable[cells]: the cells include a complete line.</summary>
-    private static readonly bool[] LineTable = BuildLineTable();
 
     /// <summary>The computer's cell on <paramref name="board"/>, looking <paramref name="moves"/> moves ahead; −1 when the board is full.</summary>
     public static int BestCell(int[] board, int moves, RandomSource random)
@@ -41,7 +31,7 @@ public static class LookAheadSearch
     public static List<int> BestCells(int[] board, int moves)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(moves, 1);
-        var (computer, human) = Masks(board);
+        var (human, computer) = BoardMasks.Of(board);
         var best = int.MinValue;
         var cells = new List<int>(Cells);
         for (var cell = 0; cell < Cells; cell++)
@@ -68,7 +58,7 @@ public static class LookAheadSearch
     /// </summary>
     private static int Score(int mover, int moved, int ply, int horizon)
     {
-        if (HoldsLine(moved))
+        if (BoardMasks.HoldsLine(moved))
             return ply - Win;
         if ((mover | moved) == FullBoard || ply == horizon)
             return 0;
@@ -76,32 +66,5 @@ public static class LookAheadSearch
         for (var empty = ~(mover | moved) & FullBoard; empty != 0; empty &= empty - 1)
             best = Math.Max(best, -Score(moved, mover | (empty & -empty), ply + 1, horizon));
         return best;
-    }
-
-    private static bool HoldsLine(int cells) => LineTable[cells];
-
-    private static bool[] BuildLineTable()
-    {
-        var table = new bool[FullBoard + 1];
-        for (var cells = 0; cells <= FullBoard; cells++)
-            table[cells] = Array.Exists(Lines, line => (cells & line) == line);
-        return table;
-    }
-
-    private static (int Computer, int Human) Masks(int[] board)
-    {
-        if (board.Length != Cells)
-            throw new ArgumentException($"A board has {Cells} cells, not {board.Length}.", nameof(board));
-        int computer = 0, human = 0;
-        for (var cell = 0; cell < Cells; cell++)
-        {
-            if (board[cell] == -1)
-                computer |= 1 << cell;
-            else if (board[cell] == 1)
-                human |= 1 << cell;
-            else if (board[cell] != 0)
-                throw new ArgumentException($"Cell {cell} holds {board[cell]}; cells hold 0, 1 or -1.", nameof(board));
-        }
-        return (computer, human);
     }
 }

@@ -15,19 +15,9 @@ namespace Quillmark.Game.Core;
 /// </summary>
 public sealed class MiniMax
 {
-    private const int BoardCells = 9;
-    private const int FullBoard = (1 << BoardCells) - 1;
+    private const int BoardCells = BoardMasks.Cells;
+    private const int FullBoard = BoardMasks.FullBoard;
     private const int Win = 10;
-
-    private static readonly int[] Lines =
-    [
-        0b000_000_111, 0b000_111_000, 0b111_000_000, // rows
-        0b001_001_001, 0b010_010_010, 0b100_100_100, // columns
-        0b100_010_001, 0b001_010_100,                // diagonals
-    ];
-
-    /// <summary>HoldsLine[mask]: the cells of mask include a complete line.</summary>
-    private static readonly bool[] HoldsLine = BuildLineTable();
 
     /// <summary>The encoded value of the side the search maximises for, 1 or −1; the computer sets −1 before every search.</summary>
     public int aiPick;
@@ -43,7 +33,7 @@ public sealed class MiniMax
         if (ended != 0)
             return new EndTurnPosition(ended == Win ? Win - depth : depth - Win);
 
-        var (plus, minus) = Masks(gameBoard);
+        var (plus, minus) = BoardMasks.Of(gameBoard);
         var (mine, theirs) = calculateBestRouteFor == 1 ? (plus, minus) : (minus, plus);
         return calculateBestRouteFor == aiPick
             ? BestMove<Maximiser, Minimiser>(mine, theirs, depth)
@@ -54,11 +44,11 @@ public sealed class MiniMax
     /// (a board from play never holds lines of both sides).</summary>
     public int IsGameOver(int[] gameBoard)
     {
-        var (plus, minus) = Masks(gameBoard);
+        var (plus, minus) = BoardMasks.Of(gameBoard);
         var (ai, other) = CreateWinCondition(aiPick) > 0 ? (plus, minus) : (minus, plus);
-        if (HoldsLine[ai])
+        if (BoardMasks.HoldsLine(ai))
             return Win;
-        return HoldsLine[other] ? -Win : 0;
+        return BoardMasks.HoldsLine(other) ? -Win : 0;
     }
 
     public bool IsBoardFull(int[] gameBoard) => Array.IndexOf(gameBoard, 0) < 0;
@@ -105,43 +95,11 @@ public sealed class MiniMax
     private static int ScoreAfter<TMover, TWaiting>(int moved, int waiting, int depth)
         where TMover : struct, ISide where TWaiting : struct, ISide
     {
-        if (HoldsLine[moved])
+        if (BoardMasks.HoldsLine(moved))
             return TMover.LineScore(depth);
         if ((moved | waiting) == FullBoard)
             return 0;
         return Score<TWaiting, TMover>(waiting, moved, depth);
-    }
-
-    private static (int Plus, int Minus) Masks(int[] gameBoard)
-    {
-        if (gameBoard.Length != BoardCells)
-            throw new ArgumentException($"A board has {BoardCells} cells, not {gameBoard.Length}.", nameof(gameBoard));
-        int plus = 0, minus = 0;
-        for (var cell = 0; cell < BoardCells; cell++)
-        {
-            switch (gameBoard[cell])
-            {
-                case 0:
-                    break;
-                case 1:
-                    plus |= 1 << cell;
-                    break;
-                case -1:
-                    minus |= 1 << cell;
-                    break;
-                default:
-                    throw new ArgumentException($"Cell {cell} holds {gameBoard[cell]}; cells hold 0, 1 or -1.", nameof(gameBoard));
-            }
-        }
-        return (plus, minus);
-    }
-
-    private static bool[] BuildLineTable()
-    {
-        var table = new bool[FullBoard + 1];
-        for (var mask = 0; mask <= FullBoard; mask++)
-            table[mask] = Array.Exists(Lines, line => (mask & line) == line);
-        return table;
     }
 
     /// <summary>How one side scores: its worst score, what its own completed line is worth, which score it prefers.</summary>

@@ -32,8 +32,6 @@ public sealed class StrengthPicker : Component
 
     private bool _open;
 
-    public bool IsOpen => _open;
-
     /// <summary>Stores <paramref name="strength"/> as the computer's strength, unless a match is under way.</summary>
     public void Choose(ComputerStrength strength)
     {

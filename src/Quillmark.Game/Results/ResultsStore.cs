@@ -25,8 +25,6 @@ public sealed class ResultsStore
     /// <summary>Raised after every change, from this game.</summary>
     public event Action? Changed;
 
-    public string? FilePath => _file.FilePath;
-
     /// <summary>The store of a runtime's config directory (the one its settings are kept in), made on first use.</summary>
     public static ResultsStore Of(Runtime runtime) => ByRuntime.GetValue(runtime, r => new ResultsStore(r.Settings.Directory, r.Log));
 
