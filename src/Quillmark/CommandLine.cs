@@ -48,6 +48,7 @@ public static class CommandLine
 {
     private static readonly string[] RelayTransports = ["udp", "tcp", "websocket"];
     private static readonly string[] BluetoothBackends = ["air", "bluez", "fake"];
+    private static readonly string[] Difficulties = [.. Enum.GetValues<ComputerStrength>().Select(s => s.CommandName())];
     private static readonly Dictionary<string, LogLevel> LogLevels = new()
     {
         ["info"] = LogLevel.Information,
@@ -64,8 +65,8 @@ public static class CommandLine
         Option.Value("--config-dir", "DIR", "where settings are stored (default $QUILLMARK_CONFIG_DIR, else $XDG_CONFIG_HOME/quillmark, else ~/.config/quillmark)", (o, v) => o.ConfigDirectory = v),
         Option.Value("--scene", "NAME", $"the first scene (default {SceneCatalogue.FirstScene})", (o, v) => o.FirstScene = v),
         Option.Flag("--single-player", "a first scene \"Game\" is played against the computer", o => o.SinglePlayer = true),
-        Option.Value("--difficulty", "classic|easy|hard|unbeatable", "the computer's strength, kept in the settings as the single-player screen keeps it",
-            (o, v) => o.Difficulty = ComputerStrengths.FromCommandName(OneOf("--difficulty", v, [.. Enum.GetValues<ComputerStrength>().Select(s => s.CommandName())]))),
+        Option.Value("--difficulty", string.Join('|', Difficulties), "the computer's strength, kept in the settings as the single-player screen keeps it",
+            (o, v) => o.Difficulty = ComputerStrengths.FromCommandName(OneOf("--difficulty", v, Difficulties))),
         Option.Value("--frames", "N", "quit after N frames", (o, v) => o.QuitAfterFrames = Number("--frames", v, 1, int.MaxValue)),
         Option.Value("--screenshot", "PATH", "save a PNG of the window after the first frames, then quit", (o, v) => o.ScreenshotPath = PngPath("--screenshot", v)),
         Option.Flag("--assume-online", "count the machine as online even when loopback is its only network", o => o.AssumeOnline = true),

@@ -47,6 +47,9 @@ public sealed class HighContrastPalette : IPalette
 
     private readonly Resources _resources;
 
+    /// <summary>Each chalk mark's bold twin, looked up once rather than at every frame's draw.</summary>
+    private readonly Dictionary<Sprite, Sprite> _boldTwins = new();
+
     public HighContrastPalette(Resources resources) => _resources = resources;
 
     public Color ColorOf(Graphic graphic, Color color)
@@ -66,9 +69,16 @@ public sealed class HighContrastPalette : IPalette
     public Sprite? SpriteOf(Image image) => image.Sprite switch
     {
         { Path: BoardSprite } => null,
-        { } sprite when BoldSprites.Contains(sprite.Path) => _resources.LoadSprite(VariantFolder + sprite.Name) ?? sprite,
+        { } sprite when BoldSprites.Contains(sprite.Path) => BoldTwin(sprite),
         var sprite => sprite,
     };
+
+    private Sprite BoldTwin(Sprite sprite)
+    {
+        if (!_boldTwins.TryGetValue(sprite, out var twin))
+            _boldTwins[sprite] = twin = _resources.LoadSprite(VariantFolder + sprite.Name) ?? sprite;
+        return twin;
+    }
 
     private static Color InkColor(Color color) => ToneOf(color) switch
     {

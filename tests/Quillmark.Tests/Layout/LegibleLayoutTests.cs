@@ -92,8 +92,8 @@ public sealed class LegibleLayoutTests
             // Nothing here reaches a network: searches go to loopback, the radio is in-process.
             Network = new NetworkSettings { LanBroadcastAddresses = ["127.0.0.1"], DiscoveryPort = 9, BluetoothBackend = "fake" },
         });
-        // As the stored setting puts it at every scene load, the networked scenes below included.
-        runtime.TextSizing.Scale = textSize / 100f;
+        // As every scene load applies the stored settings, the networked scenes registered below included.
+        Game.Menu.PlayerSettings.Apply(runtime);
         SceneCatalogue.Register(runtime.Scenes);
         runtime.Scenes.Register("MultiPlayer", s => OnlineSceneBuilder.Build(s, _ => new InMemoryTransport()));
         runtime.Scenes.Register("LAN", s => LanSceneBuilder.Build(s, _ => new InMemoryTransport()));
