@@ -18,15 +18,19 @@ using Quillmark.Relay.Benchmarks.Capacity;
 //  5. Liveness: how soon a load balancer (its own process) stops naming a relay stopped by SIGTERM or
 //     killed, and names it again once it has restarted.
 // Usage: dotnet run -c Release --project bench/Quillmark.Relay.Benchmarks [-- [--quick] [--sections=1245] [--transports=udp,tcp]]
-//        (this program also runs as the forwarder, forward KIND TARGET_PORT, and as a process of rooms that
-//        load the relay, load KIND PORT ROOMS PACE WINDOW)
+//        dotnet run -c Release --project bench/Quillmark.Relay.Benchmarks -- capacity [...]   (see CapacityRun)
+//        (this program also runs as the processes these start: the forwarder, forward KIND LISTEN PORT TARGET
+//        TARGET_PORT; a process of rooms, load relay|floor KIND ADDRESS PORT ROOMS PACE WINDOW; a floor server,
+//        floor KIND ADDRESS PORT; and the capacity run's measuring pair, measure KIND ADDRESS RELAY PORT
+//        FORWARDER_PORT TRIPS)
 if (args is ["forward", var forwardedKind, var listen, var listenPort, var target, var targetPort])
 {
     Forwarder.Run(forwardedKind, IPAddress.Parse(listen), int.Parse(listenPort), IPAddress.Parse(target), int.Parse(targetPort));
     return 0;
 }
-// The roles below, like the relay, take socket completions on the socket's thread, so that they cost the machine
-// no thread-pool hops (set before the first socket is made).
+// Like the relay, this run and every process it starts from here on (the forwarder too, which inherits it) take
+// socket completions on the socket's thread, so that they cost the machine no thread-pool hops (set before the
+// first socket is made): every path of a run is measured alike.
 Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 if (args is ["load", var loadTarget, var loadKind, var loadAddress, var loadPort, var loadRooms, var loadPace, var loadWindow])
 {

@@ -25,9 +25,12 @@ public static class RelayConstants
     /// </summary>
     public const int UDP_LINK_PING_INTERVAL_MS = 3000;
 
+    /// <summary>The period of the relay's passes over its reliable UDP peers, in milliseconds: it acknowledges what it received at them.</summary>
+    public const int UDP_RELAY_PASS_MS = 100;
+
     /// <summary>
     /// How long a client's reliable UDP link to the relay waits for an acknowledgement, beyond twice the round trip,
-    /// before it resends: LiteNetLib's own 25 ms and the 100 ms between the relay's passes, at which it acknowledges.
+    /// before it resends: LiteNetLib's own 25 ms and the time between the relay's passes, at which it acknowledges.
     /// </summary>
-    public const int UDP_LINK_RESEND_DELAY_MS = 125;
+    public const int UDP_LINK_RESEND_DELAY_MS = 25 + UDP_RELAY_PASS_MS;
 }

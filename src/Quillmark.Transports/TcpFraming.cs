@@ -100,7 +100,6 @@ internal static class TcpFraming
         {
             var message = _message!;
             _message = null;
-            _header = 0;
             sink.Frame(message, _messageLength);
         }
     }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Quillmark.Relay.Protocol;
 
 namespace Quillmark.Relay.Tests;
@@ -70,9 +68,7 @@ public sealed class IdleUdpLinkTests
     /// one as it starts, and the kernel may hand a client that came earlier to another of them halfway.</summary>
     private static RawRelayClient ConnectOnceListening(RelayProcess relay)
     {
-        relay.WaitForOutput("Relay listening");
-        var port = int.Parse(Regex.Match(relay.Output, @"Relay listening: udp on [^ ]+:(\d+),").Groups[1].Value, CultureInfo.InvariantCulture);
-        var client = new RawRelayClient(port);
+        var client = new RawRelayClient(relay.WaitUntilListening().Port);
         client.Expect(OpCodes.AuthenticationRequest);
         return client;
     }

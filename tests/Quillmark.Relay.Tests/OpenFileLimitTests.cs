@@ -13,7 +13,7 @@ public sealed class OpenFileLimitTests
             "--Relay:BindAddress=127.0.0.1", $"--Relay:Transport={transport}", "--Relay:Port=0", "--Relay:EndpointPort=0",
             "--Relay:NatPunchEnabled=false", "--Relay:MaxConnections=2000");
 
-        Wait.Until(() => relay.Output.Contains("Relay listening"), "the relay to listen", TimeSpan.FromSeconds(20));
+        relay.WaitForOutput("Relay listening", TimeSpan.FromSeconds(20));
 
         var warning = relay.Output.Split('\n').Where(l => l.Contains("Relay:MaxConnections")).ToArray();
         if (warns)

@@ -1,32 +1,34 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Quillmark.Relay.Tests;
 
 /// <summary>The relay program run as its own process from the test's output folder, its output collected.</summary>
-internal sealed class RelayProcess : IDisposable
+internal sealed partial class RelayProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
 
     public RelayProcess(params string[] args)
-        : this(launcher: [], args, new Dictionary<string, string>())
+        : this(launcher: ["dotnet"], args, new Dictionary<string, string>())
     {
     }
 
     /// <param name="args">The program's command line.</param>
     /// <param name="environment">Variables set for it on top of the test's own environment.</param>
     public RelayProcess(string[] args, IReadOnlyDictionary<string, string> environment)
-        : this(launcher: [], args, environment)
+        : this(launcher: ["dotnet"], args, environment)
     {
     }
 
-    /// <param name="launcher">A command that starts the relay, such as <c>prlimit</c> with its options, or none.</param>
+    /// <param name="launcher">The command that starts the relay's assembly: <c>dotnet</c>, or <c>prlimit</c> with its options before it.</param>
     private RelayProcess(string[] launcher, string[] args, IReadOnlyDictionary<string, string> environment)
     {
-        var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var part in launcher.Skip(1).Append("dotnet").Skip(launcher.Length > 0 ? 0 : 1))
+        var start = new ProcessStartInfo(launcher[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var part in launcher[1..])
             start.ArgumentList.Add(part);
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
@@ -42,7 +44,7 @@ internal sealed class RelayProcess : IDisposable
     }
 
     /// <summary>A relay that may open at most <paramref name="files"/> files (through <c>prlimit</c>).</summary>
-    public static RelayProcess WithOpenFileLimit(int files, params string[] args) => new(["prlimit", $"--nofile={files}:{files}"], args, new Dictionary<string, string>());
+    public static RelayProcess WithOpenFileLimit(int files, params string[] args) => new(["prlimit", $"--nofile={files}:{files}", "dotnet"], args, new Dictionary<string, string>());
 
     public int Id => _process.Id;
 
@@ -73,10 +75,22 @@ internal sealed class RelayProcess : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>Waits until the program has written <paramref name="text"/>; fails at once when it exits first.</summary>
-    public void WaitForOutput(string text)
+    /// <summary>Waits until the relay says it listens; the ports it names (the punch port null when NAT punch is off).</summary>
+    public (int Port, int HttpPort, int? PunchPort) WaitUntilListening()
     {
-        Wait.Until(() => Output.Contains(text, StringComparison.Ordinal) || _process.HasExited, $"'{text}' from the relay");
+        WaitForOutput("Relay listening");
+        var listening = Listening().Match(Output);
+        int Number(Group group) => int.Parse(group.Value, CultureInfo.InvariantCulture);
+        return (Number(listening.Groups[1]), Number(listening.Groups[2]), listening.Groups[3].Success ? Number(listening.Groups[3]) : null);
+    }
+
+    [GeneratedRegex(@"Relay listening: \S+ on \S+:(\d+), HTTP on (\d+), NAT punch on (?:(\d+)|\(off\))\.")]
+    private static partial Regex Listening();
+
+    /// <summary>Waits until the program has written <paramref name="text"/>; fails at once when it exits first.</summary>
+    public void WaitForOutput(string text, TimeSpan? within = null)
+    {
+        Wait.Until(() => Output.Contains(text, StringComparison.Ordinal) || _process.HasExited, $"'{text}' from the relay", within);
         if (_process.HasExited)
             _process.WaitForExit();
         if (!Output.Contains(text, StringComparison.Ordinal))

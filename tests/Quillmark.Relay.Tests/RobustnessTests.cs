@@ -158,9 +158,8 @@ public sealed partial class RobustnessTests(RobustnessFixture fixture) : IClassF
     {
         using var relay = new RelayProcess($"--Relay:Transport={transport}", "--Relay:BindAddress=127.0.0.1", "--Relay:Port=0",
             "--Relay:EndpointPort=0", "--Relay:NatPunchPort=0", "--Relay:MaxMessageSize=64", $"--Relay:AuthenticationKey={TestRelay.Key}");
-        Match listening = Match.Empty;
-        Wait.Until(() => (listening = Listening().Match(relay.Output)).Success, "the relay to listen");
-        var (port, httpPort, punchPort) = (int.Parse(listening.Groups[1].Value), int.Parse(listening.Groups[2].Value), int.Parse(listening.Groups[3].Value));
+        var (port, httpPort, punch) = relay.WaitUntilListening();
+        var punchPort = punch!.Value;
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{httpPort}") };
         var before = relay.Output.Length;
         using var client = new RawRelayClient(port, transport, maxMessageSize: 1024);
@@ -195,9 +194,6 @@ public sealed partial class RobustnessTests(RobustnessFixture fixture) : IClassF
 
     private static async Task<long> MalformedPunchesAsync(HttpClient http) =>
         System.Text.Json.JsonDocument.Parse(await http.GetStringAsync(RelayServer.JsonMetricsPath)).RootElement.GetProperty("drops").GetProperty("malformedPunch").GetInt64();
-
-    [GeneratedRegex(@"Relay listening: \S+ on \S+:(\d+), HTTP on (\d+), NAT punch on (\d+)")]
-    private static partial Regex Listening();
 
     private static bool IsShortJoin(byte[] message)
     {

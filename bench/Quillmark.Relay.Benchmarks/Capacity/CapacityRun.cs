@@ -196,13 +196,8 @@ internal static class CapacityRun
     /// link over TCP and WebSocket, with a thousand to spare for the server's own and for links that are still closing.</summary>
     private static int MostRooms(string kind) => kind == "udp" ? int.MaxValue : (OpenFileLimit() - 1000) / 2 / 100 * 100;
 
-    /// <summary>The hard limit on open files of a process started here, which the runtime takes as its own limit.</summary>
-    private static int OpenFileLimit()
-    {
-        var line = File.ReadLines("/proc/self/limits").First(l => l.StartsWith("Max open files", StringComparison.Ordinal));
-        var hard = line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[4];
-        return hard == "unlimited" ? int.MaxValue : int.Parse(hard, CultureInfo.InvariantCulture);
-    }
+    /// <summary>The limit on open files of a process started here: the runtime raises it to the hard one, as in this process.</summary>
+    private static int OpenFileLimit() => (int)Math.Min(int.MaxValue, Hosting.OpenFileLimit.Current() ?? int.MaxValue);
 
     private static string? Option(string[] args, string name) =>
         args.FirstOrDefault(a => a.StartsWith(name + "=", StringComparison.Ordinal))?[(name.Length + 1)..];

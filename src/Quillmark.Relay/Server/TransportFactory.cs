@@ -1,3 +1,4 @@
+using Quillmark.Relay.Protocol;
 using Quillmark.Transports;
 
 namespace Quillmark.Relay.Server;
@@ -13,10 +14,7 @@ namespace Quillmark.Relay.Server;
 internal static class TransportFactory
 {
     /// <summary>The relay's own ping interval over UDP.</summary>
-    public const int UdpPingIntervalMs = 10_000;
-
-    /// <summary>The period of LiteNetLib's pass over every peer of a manager, in milliseconds.</summary>
-    public const int UdpUpdatePeriodMs = 100;
+    private const int UdpPingIntervalMs = 10_000;
 
     /// <summary>Connections per LiteNetLib manager a relay is made for.</summary>
     private const int ConnectionsPerUdpManager = 500;
@@ -31,7 +29,7 @@ internal static class TransportFactory
             Port = (ushort)options.Port,
             MaxReliableMessageSize = options.MaxMessageSize,
             PingIntervalMs = UdpPingIntervalMs,
-            ServerUpdatePeriodMs = UdpUpdatePeriodMs,
+            ServerUpdatePeriodMs = RelayConstants.UDP_RELAY_PASS_MS,
             ServerThreads = UdpManagers(options.MaxConnections, Environment.ProcessorCount),
         },
     };
